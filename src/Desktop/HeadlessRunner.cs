@@ -1,0 +1,44 @@
+using Lockhouse.Engine;
+
+namespace Lockhouse.Desktop;
+
+/// <summary>Runs the game without a window at a fixed frame time, printing the debug log.</summary>
+public static class HeadlessRunner
+{
+    public const float DefaultDt = 1f / 60f;
+
+    /// <summary>Exit code 0 when the run ended cleanly, 1 when a component threw or the first scene could not load.</summary>
+    public static int Run(RunOptions o, TextWriter stderr)
+    {
+        var content = o.ContentDir ?? DataPaths.FindContent();
+        if (content is null)
+        {
+            stderr.WriteLine("lockhouse: no content folder found (looked beside the program and above the working folder); give one with --content");
+            return 1;
+        }
+        var dataDir = o.DataDir ?? DataPaths.DefaultDataDirectory();
+        Directory.CreateDirectory(dataDir);
+        using var log = new DebugLog(toStdout: true, filePath: o.LogFile ?? Path.Combine(dataDir, "lockhouse.log"));
+        using var host = new GameHost(new HostOptions
+        {
+            ContentRoot = content,
+            DataDirectory = dataDir,
+            Registry = GameAssemblies.Registry(),
+            Log = log,
+        });
+        if (!host.LoadFirstScene(o.Scene))
+        {
+            log.Error($"the first scene '{o.Scene}' could not be loaded");
+            log.Flush();
+            return 1;
+        }
+        float dt = o.FixedDt ?? DefaultDt;
+        for (long f = 0; o.Frames is null || f < o.Frames; f++)
+        {
+            host.Step(dt);
+            if (host.QuitRequested) break;
+        }
+        log.Flush();
+        return host.ExceptionCount > 0 ? 1 : 0;
+    }
+}

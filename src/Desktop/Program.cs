@@ -1,0 +1,3 @@
+using Lockhouse.Desktop;
+
+return CommandLine.Run(args, Console.Out, Console.Error);

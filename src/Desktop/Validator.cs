@@ -1,0 +1,69 @@
+using Lockhouse.Engine;
+
+namespace Lockhouse.Desktop;
+
+/// <summary>
+/// `lockhouse validate`: checks scene files, prefabs, the build list and the
+/// project settings, and prints every problem of every file at once.
+/// </summary>
+public static class Validator
+{
+    public static int Run(string? contentDir, IReadOnlyList<string> files, TextWriter stdout)
+    {
+        var content = contentDir ?? DataPaths.FindContent();
+        if (content is null)
+        {
+            stdout.WriteLine("lockhouse: no content folder found; give one with --content");
+            return 1;
+        }
+        var problems = Check(content, files, GameAssemblies.Registry());
+        foreach (var p in problems) stdout.WriteLine(p);
+        stdout.WriteLine(problems.Count == 0 ? "all content is valid" : $"{problems.Count} problem(s) found");
+        return problems.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>Every problem of the named files, or of all shipped content when none is named.</summary>
+    public static List<Diagnostic> Check(string contentRoot, IReadOnlyList<string> files, ComponentRegistry registry)
+    {
+        var all = new List<Diagnostic>();
+        using var log = new DebugLog(capture: true);
+        using var host = new GameHost(new HostOptions { ContentRoot = contentRoot, Registry = registry, Log = log });
+        all.AddRange(host.Content.ProjectProblems);
+        var targets = new List<string>();
+        if (files.Count == 0)
+        {
+            var d = new Diagnostics();
+            var build = BuildList.Load(host.Content, d);
+            all.AddRange(d.Items);
+            foreach (var s in build.Scenes)
+            {
+                var f = Path.Combine(host.Content.Root, "scenes", s + ".yaml");
+                if (File.Exists(f)) targets.Add(f);
+            }
+            var prefabs = Path.Combine(host.Content.Root, "prefabs");
+            if (Directory.Exists(prefabs))
+                targets.AddRange(Directory.EnumerateFiles(prefabs, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal));
+        }
+        else targets.AddRange(files.Select(Path.GetFullPath));
+
+        foreach (var file in targets)
+        {
+            var diags = new Diagnostics();
+            if (!File.Exists(file))
+            {
+                all.Add(new Diagnostic(file, 0, 0, null, "no such file"));
+                continue;
+            }
+            var name = Path.GetFileName(file);
+            if (name == BuildList.FileName) { BuildList.Load(host.Content, diags); all.AddRange(diags.Items); continue; }
+            if (name == "project.yaml") continue;
+            bool isPrefab = Path.GetFullPath(file).StartsWith(Path.Combine(host.Content.Root, "prefabs") + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+            var scene = isPrefab
+                ? host.Loader.BuildPrefabCheck(host, file, diags)
+                : host.Loader.Build(host, file, Path.GetFileNameWithoutExtension(file), -1, diags);
+            scene.Unload();
+            all.AddRange(diags.Items);
+        }
+        return all.Distinct().ToList();
+    }
+}

@@ -1,0 +1,239 @@
+using System.Reflection;
+
+namespace Lockhouse.Engine;
+
+/// <summary>What a host is made of: where content and data live, and the devices it talks to.</summary>
+public sealed class HostOptions
+{
+    /// <summary>The content folder (scenes, prefabs, assets, project.yaml, build.yaml).</summary>
+    public required string ContentRoot { get; init; }
+
+    /// <summary>Where preferences, logs and photos live; null keeps preferences in memory and writes nothing.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>The component types scene files may create; defaults to the engine's own.</summary>
+    public ComponentRegistry? Registry { get; init; }
+
+    /// <summary>The debug log; defaults to one that keeps lines in memory.</summary>
+    public DebugLog? Log { get; init; }
+
+    public IInputDevice? InputDevice { get; init; }
+    public IPlatform? Platform { get; init; }
+    public IEnumerable<IAssetLoader>? ExtraLoaders { get; init; }
+
+    /// <summary>Registers the engine's and these assemblies' components.</summary>
+    public static ComponentRegistry RegistryFor(params Assembly[] assemblies)
+    {
+        var r = ComponentRegistry.EngineOnly();
+        foreach (var a in assemblies) r.RegisterAssembly(a);
+        return r;
+    }
+}
+
+/// <summary>
+/// A service that lives as long as the host (audio output, advertising
+/// services) and takes part in every frame.
+/// </summary>
+public interface IHostService
+{
+    int Order { get; }
+    void BeginFrame() { }
+    void EndFrame() { }
+    void Dispose() { }
+}
+
+/// <summary>A host service that can be created on demand.</summary>
+public interface IHostServiceFactory<TSelf> : IHostService where TSelf : class, IHostServiceFactory<TSelf>
+{
+    static abstract TSelf Create(GameHost host);
+}
+
+/// <summary>
+/// One running game: its clock, input, log, preferences, content, scene
+/// manager and application services, and the active scene. The window or the
+/// headless runner calls <see cref="Step"/> once per frame. Nothing here is
+/// static, so tests run many hosts side by side.
+/// </summary>
+public sealed partial class GameHost : IDisposable
+{
+    private readonly List<IHostService> services = new();
+    private readonly Dictionary<Type, IHostService> servicesByType = new();
+    private readonly bool ownsLog;
+    private Scene? active;
+
+    public GameHost(HostOptions options)
+    {
+        Options = options;
+        ownsLog = options.Log is null;
+        Log = options.Log ?? new DebugLog(capture: true);
+        Clock = new GameClock();
+        Content = new ContentLibrary(options.ContentRoot, Log, options.ExtraLoaders);
+        Registry = options.Registry ?? ComponentRegistry.EngineOnly();
+        Loader = new SceneLoader(Content, Registry);
+        Prefs = options.DataDirectory is null ? new PreferenceStore() : new PreferenceStore(options.DataDirectory, Log);
+        Input = new InputState(options.InputDevice);
+        App = new AppServices(this, options.Platform ?? new HeadlessPlatform());
+        Scenes = new SceneManager(this);
+    }
+
+    public HostOptions Options { get; }
+    public GameClock Clock { get; }
+    public DebugLog Log { get; }
+    public ContentLibrary Content { get; }
+    public ComponentRegistry Registry { get; }
+    public SceneLoader Loader { get; }
+    public PreferenceStore Prefs { get; }
+    public InputState Input { get; }
+    public AppServices App { get; }
+    public SceneManager Scenes { get; }
+
+    /// <summary>The scene that runs now.</summary>
+    public Scene? ActiveScene => active;
+
+    /// <summary>Component exceptions caught so far (a headless run exits 1 when any happened).</summary>
+    public int ExceptionCount { get; private set; }
+
+    /// <summary>Set by <see cref="AppServices.Quit"/>; the frame loop stops at the end of the frame.</summary>
+    public bool QuitRequested { get; internal set; }
+
+    /// <summary>True while the end-of-frame routines run.</summary>
+    public bool InEndOfFrame { get; private set; }
+
+    /// <summary>Called after LateUpdate with the active scene: the window draws here.</summary>
+    public Action<Scene>? Render { get; set; }
+
+    /// <summary>Called after every frame (benchmarks, monkey runs, tests).</summary>
+    public event Action<GameHost>? FrameEnded;
+
+    /// <summary>The host's service of type T, created on first use.</summary>
+    public T GetService<T>() where T : class, IHostServiceFactory<T>
+    {
+        if (servicesByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        var created = T.Create(this);
+        servicesByType[typeof(T)] = created;
+        int i = 0;
+        while (i < services.Count && services[i].Order <= created.Order) i++;
+        services.Insert(i, created);
+        return created;
+    }
+
+    public T? TryGetService<T>() where T : class, IHostService =>
+        servicesByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds of real time.</summary>
+    public void Step(float dt)
+    {
+        Clock.BeginFrame(dt);
+        Input.BeginFrame(Clock.FrameCount);
+        for (int i = 0; i < services.Count; i++) SafeService(services[i], begin: true);
+        var scene = active;
+        if (scene is not null)
+        {
+            scene.RunSystemsEarly();
+            scene.RunStarts();
+            float fixedDt = Clock.FixedDeltaTime;
+            int steps = 0;
+            while (Clock.FixedTime + fixedDt <= Clock.TimeAsDouble + 1e-7 && steps < 20)
+            {
+                Clock.InFixedStep = true;
+                try
+                {
+                    scene.RunFixedUpdate();
+                    scene.RunSystemsFixed(fixedDt);
+                }
+                finally { Clock.InFixedStep = false; }
+                Clock.AdvanceFixed();
+                steps++;
+                if (!ReferenceEquals(scene, active)) break;
+            }
+            scene.RunStarts();
+            scene.RunUpdate();
+            scene.RunSystemsUpdate();
+            scene.Scheduler.RunDue();
+            scene.Routines.ResumeAfterUpdate();
+            scene.RunLateUpdate();
+            scene.RunSystemsLate();
+            if (Render is not null)
+            {
+                try { Render(scene); }
+                catch (Exception ex) { Log.Error($"drawing failed: {ex}"); }
+            }
+            InEndOfFrame = true;
+            scene.Routines.ResumeEndOfFrame();
+            InEndOfFrame = false;
+            scene.EndOfFrame();
+        }
+        Scenes.EndOfFrame();
+        for (int i = 0; i < services.Count; i++) SafeService(services[i], begin: false);
+        Prefs.Flush();
+        Log.Flush();
+        FrameEnded?.Invoke(this);
+    }
+
+    /// <summary>Replaces the active scene: the old one is torn down, the new one starts its lifecycle.</summary>
+    internal void SwitchTo(Scene scene)
+    {
+        var old = active;
+        active = null;
+        old?.Unload();
+        active = scene;
+        Clock.FixedDeltaTime = scene.Settings.fixedTimestep > 0f ? scene.Settings.fixedTimestep : 0.02f;
+        Clock.ResetFixedToNow();
+        scene.Activate();
+    }
+
+    /// <summary>Loads the first scene by build index or name before the first frame.</summary>
+    public bool LoadFirstScene(string sceneNameOrIndex)
+    {
+        var op = int.TryParse(sceneNameOrIndex, out int index) ? Scenes.LoadScene(index) : Scenes.LoadScene(sceneNameOrIndex);
+        if (op.Failed) return false;
+        Scenes.EndOfFrame();
+        return ActiveScene is not null && op.IsDone;
+    }
+
+    internal void ReportException(Behaviour b, string phase, Exception ex)
+    {
+        ExceptionCount++;
+        if (ex is TargetInvocationException { InnerException: { } inner }) ex = inner;
+        string where = b.IsAttached ? b.SceneObject.Path : "(detached)";
+        Log.Error($"{b.GetType().Name} on {where} threw in {phase}: {ex.GetType().Name}: {ex.Message}{Environment.NewLine}{ex.StackTrace}");
+    }
+
+    internal void ReportSystemException(object system, Exception ex)
+    {
+        ExceptionCount++;
+        Log.Error($"{system.GetType().Name} failed: {ex.GetType().Name}: {ex.Message}{Environment.NewLine}{ex.StackTrace}");
+    }
+
+    internal void ReportEventException(string call, Exception ex)
+    {
+        ExceptionCount++;
+        if (ex is TargetInvocationException { InnerException: { } inner }) ex = inner;
+        Log.Error($"event call {call} threw: {ex.GetType().Name}: {ex.Message}{Environment.NewLine}{ex.StackTrace}");
+    }
+
+    private void SafeService(IHostService s, bool begin)
+    {
+        try
+        {
+            if (begin) s.BeginFrame();
+            else s.EndFrame();
+        }
+        catch (Exception ex) { ReportSystemException(s, ex); }
+    }
+
+    public void Dispose()
+    {
+        active?.Unload();
+        active = null;
+        foreach (var s in services)
+        {
+            try { s.Dispose(); }
+            catch (Exception ex) { Log.Error($"{s.GetType().Name} failed to shut down: {ex.Message}"); }
+        }
+        services.Clear();
+        Prefs.Flush();
+        Log.Flush();
+        if (ownsLog) Log.Dispose();
+    }
+}

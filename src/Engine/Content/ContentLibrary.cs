@@ -1,0 +1,173 @@
+using System.Reflection;
+
+namespace Lockhouse.Engine;
+
+/// <summary>
+/// The game's content folder: project settings, scene files, prefabs and
+/// assets. Assets are loaded on first use, cached by name, and every file
+/// name is checked to stay inside the content folder.
+/// </summary>
+public sealed class ContentLibrary
+{
+    private static readonly Lazy<IAssetLoader[]> builtInLoaders = new(() => DiscoverLoaders(typeof(ContentLibrary).Assembly));
+
+    private readonly Dictionary<Type, IAssetLoader> loaders = new();
+    private readonly Dictionary<(Type, string), object?> cache = new();
+    private readonly Dictionary<(Type, string), Diagnostic> failures = new();
+    private readonly object gate = new();
+
+    public ContentLibrary(string root, DebugLog? log = null, IEnumerable<IAssetLoader>? extraLoaders = null)
+    {
+        Root = System.IO.Path.GetFullPath(root);
+        Log = log;
+        foreach (var l in builtInLoaders.Value) loaders[l.AssetType] = l;
+        if (extraLoaders is not null)
+            foreach (var l in extraLoaders) loaders[l.AssetType] = l;
+        Project = LoadProject(out var problems);
+        ProjectProblems = problems;
+        foreach (var p in problems) log?.Error(p.ToString());
+    }
+
+    public string Root { get; }
+    public DebugLog? Log { get; }
+    public ProjectSettings Project { get; }
+
+    /// <summary>Problems found in content/project.yaml while loading it.</summary>
+    public IReadOnlyList<Diagnostic> ProjectProblems { get; }
+
+    public string ProjectFile => System.IO.Path.Combine(Root, "project.yaml");
+
+    public bool HasLoader(Type t) => loaders.ContainsKey(t);
+
+    /// <summary>Loads an asset by name; logs a clear message once and returns null when it is missing or malformed.</summary>
+    public T? Load<T>(string name) where T : class
+    {
+        if (TryLoad(typeof(T), name, out var asset, out var error)) return (T?)asset;
+        Log?.ErrorOnce($"asset:{typeof(T).Name}:{name}", error!.Value.ToString());
+        return null;
+    }
+
+    /// <summary>Loads an asset; on failure <paramref name="error"/> names the file and what is wrong.</summary>
+    public bool TryLoad(Type type, string name, out object? asset, out Diagnostic? error)
+    {
+        asset = null;
+        error = null;
+        if (!loaders.TryGetValue(type, out var loader))
+        {
+            error = new Diagnostic(Root, 0, 0, null, $"no loader for assets of type {type.Name}");
+            return false;
+        }
+        var key = (type, name);
+        lock (gate)
+        {
+            if (cache.TryGetValue(key, out asset)) return true;
+            if (failures.TryGetValue(key, out var known))
+            {
+                error = known;
+                return false;
+            }
+        }
+        var file = ResolveFile(name, loader.Extensions, out var why);
+        if (file is null)
+        {
+            var d = new Diagnostic(System.IO.Path.Combine(Root, name), 0, 0, null, why!);
+            lock (gate) failures[key] = d;
+            error = d;
+            return false;
+        }
+        try
+        {
+            var loaded = loader.Load(name, file, this);
+            if (loaded is Asset a && a.Name.Length == 0) a.Name = name;
+            lock (gate) cache[key] = loaded;
+            asset = loaded;
+            return true;
+        }
+        catch (Exception ex) when (ex is AssetException or IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            var ae = ex as AssetException;
+            var d = new Diagnostic(file, ae?.Line ?? 0, ae?.Column ?? 0, null, ex.Message);
+            lock (gate) failures[key] = d;
+            error = d;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The file behind an asset name: the name under the content folder, with
+    /// the first extension that exists when it has none. Names that would leave
+    /// the content folder are refused.
+    /// </summary>
+    public string? ResolveFile(string name, IReadOnlyList<string> extensions, out string? why)
+    {
+        why = null;
+        if (string.IsNullOrWhiteSpace(name)) { why = "an asset name is empty"; return null; }
+        if (System.IO.Path.IsPathRooted(name) || name.Contains('\\') || name.Split('/').Any(p => p == ".."))
+        {
+            why = $"asset name '{name}' must be a path inside the content folder";
+            return null;
+        }
+        var basePath = System.IO.Path.GetFullPath(System.IO.Path.Combine(Root, name));
+        if (!basePath.StartsWith(Root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            why = $"asset name '{name}' must be a path inside the content folder";
+            return null;
+        }
+        if (System.IO.Path.HasExtension(basePath) && File.Exists(basePath)) return basePath;
+        foreach (var ext in extensions)
+        {
+            var f = basePath + ext;
+            if (File.Exists(f)) return f;
+        }
+        why = extensions.Count == 0
+            ? "missing asset file"
+            : $"missing asset: no file {name}{string.Join(" or " + name, extensions)} in the content folder";
+        return null;
+    }
+
+    /// <summary>A file under the content folder (no asset loading), checked to stay inside it.</summary>
+    public string? ContentFile(string relative)
+    {
+        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(Root, relative));
+        return full.StartsWith(Root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
+
+    /// <summary>Reads a YAML settings file under content/ into a plain object with public fields.</summary>
+    public T? LoadConfig<T>(string relative, out IReadOnlyList<Diagnostic> problems) where T : class, new()
+    {
+        var file = ContentFile(relative.EndsWith(".yaml", StringComparison.Ordinal) ? relative : relative + ".yaml");
+        var diags = new Diagnostics();
+        problems = diags.Items;
+        if (file is null || !File.Exists(file))
+        {
+            diags.Add(new Diagnostic(file ?? relative, 0, 0, null, "missing settings file"));
+            return null;
+        }
+        var root = YamlFiles.LoadMapping(file, diags);
+        if (root is null) return null;
+        var ctx = new BindContext(file, this, diags);
+        var obj = new T();
+        ValueBinder.BindFields(obj, root, ctx, "");
+        return diags.HasErrors ? null : obj;
+    }
+
+    private ProjectSettings LoadProject(out IReadOnlyList<Diagnostic> problems)
+    {
+        var settings = new ProjectSettings();
+        var diags = new Diagnostics();
+        problems = diags.Items;
+        if (!File.Exists(ProjectFile)) return settings;
+        var root = YamlFiles.LoadMapping(ProjectFile, diags);
+        if (root is null) return settings;
+        var ctx = new BindContext(ProjectFile, this, diags) { AllowLayerNamesFromDefaults = true };
+        ValueBinder.BindFields(settings, root, ctx, "");
+        settings.Normalise();
+        return settings;
+    }
+
+    private static IAssetLoader[] DiscoverLoaders(Assembly asm) =>
+        asm.GetTypes()
+            .Where(t => typeof(IAssetLoader).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface && t.GetConstructor(Type.EmptyTypes) is not null)
+            .Select(t => (IAssetLoader)Activator.CreateInstance(t)!)
+            .ToArray();
+}

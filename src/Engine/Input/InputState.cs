@@ -1,0 +1,181 @@
+using System.Numerics;
+
+namespace Lockhouse.Engine;
+
+/// <summary>
+/// The input of the current frame: keys, mouse, touches, gamepad, and the
+/// named virtual axes and buttons ("Horizontal_M", "Vertical_M", "Jump") that
+/// on-screen controls, keys and the gamepad feed together.
+/// </summary>
+public sealed class InputState
+{
+    private readonly IInputDevice? device;
+    private InputFrame current = new();
+    private InputFrame previous = new();
+    private readonly List<Touch> touches = new();
+    private readonly List<Touch> injected = new();
+    private readonly Dictionary<string, float> virtualAxes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> virtualPresses = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AxisBinding> axes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ButtonBinding> buttons = new(StringComparer.Ordinal);
+    private bool mouseTouchActive;
+    private Vector2 mouseDelta;
+    private long frame;
+
+    public InputState(IInputDevice? device)
+    {
+        this.device = device;
+        Bind(new AxisBinding("Horizontal_M", [Key.A, Key.Left], [Key.D, Key.Right], GamepadAxis.LeftX));
+        Bind(new AxisBinding("Vertical_M", [Key.S, Key.Down], [Key.W, Key.Up], GamepadAxis.LeftY, invertPad: true));
+        Bind(new AxisBinding("Horizontal", [Key.A, Key.Left], [Key.D, Key.Right], GamepadAxis.LeftX));
+        Bind(new AxisBinding("Vertical", [Key.S, Key.Down], [Key.W, Key.Up], GamepadAxis.LeftY, invertPad: true));
+        Bind(new AxisBinding("Look X", [], [], GamepadAxis.RightX));
+        Bind(new AxisBinding("Look Y", [], [], GamepadAxis.RightY, invertPad: true));
+        Bind(new ButtonBinding("Jump", [Key.Space], [GamepadButton.South]));
+    }
+
+    /// <summary>The mouse acts as one touch (left button down, move, up) when no touch screen reports touches.</summary>
+    public bool MouseActsAsTouch { get; set; } = true;
+
+    public IInputDevice? Device => device;
+
+    public void Bind(AxisBinding b) => axes[b.Name] = b;
+    public void Bind(ButtonBinding b) => buttons[b.Name] = b;
+
+    /// <summary>Called by the frame loop at the start of every frame.</summary>
+    internal void BeginFrame(long frameNumber)
+    {
+        frame = frameNumber;
+        (previous, current) = (current, previous);
+        previous.CopyTo(current);
+        current.MouseWheel = 0f;
+        current.MouseDelta = null;
+        current.Touches.Clear();
+        device?.Poll(current, frameNumber);
+        mouseDelta = current.MouseDelta ?? (current.MousePosition - previous.MousePosition);
+        BuildTouches();
+    }
+
+    private void BuildTouches()
+    {
+        touches.Clear();
+        touches.AddRange(current.Touches);
+        if (touches.Count == 0 && MouseActsAsTouch && current.MousePresent)
+        {
+            bool down = current.MouseButtons[0], was = previous.MouseButtons[0];
+            if (down && !was)
+            {
+                touches.Add(new Touch(0, TouchPhase.Began, current.MousePosition, Vector2.Zero));
+                mouseTouchActive = true;
+            }
+            else if (down && mouseTouchActive)
+            {
+                var d = current.MousePosition - previous.MousePosition;
+                touches.Add(new Touch(0, d == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, current.MousePosition, d));
+            }
+            else if (!down && was && mouseTouchActive)
+            {
+                touches.Add(new Touch(0, TouchPhase.Ended, current.MousePosition, current.MousePosition - previous.MousePosition));
+                mouseTouchActive = false;
+            }
+        }
+        touches.AddRange(injected);
+        injected.Clear();
+    }
+
+    /// <summary>Adds a touch to the next frame's list (scripted input, the window's captured-mouse look).</summary>
+    public void InjectTouch(Touch t) => injected.Add(t);
+
+    /// <summary>Adds a touch to this frame's list at once.</summary>
+    public void AddTouchNow(Touch t) => touches.Add(t);
+
+    public long Frame => frame;
+    public int ScreenWidth => current.ScreenWidth;
+    public int ScreenHeight => current.ScreenHeight;
+    public bool Focused => current.Focused;
+
+    // ---- Keys and mouse -----------------------------------------------------------------
+
+    public bool GetKey(Key k) => current.Keys[(int)k];
+    public bool GetKeyDown(Key k) => current.Keys[(int)k] && !previous.Keys[(int)k];
+    public bool GetKeyUp(Key k) => !current.Keys[(int)k] && previous.Keys[(int)k];
+
+    public bool AnyKey
+    {
+        get
+        {
+            foreach (var k in current.Keys) if (k) return true;
+            return false;
+        }
+    }
+
+    public bool GetMouseButton(MouseButton b) => current.MouseButtons[(int)b];
+    public bool GetMouseButtonDown(MouseButton b) => current.MouseButtons[(int)b] && !previous.MouseButtons[(int)b];
+    public bool GetMouseButtonUp(MouseButton b) => !current.MouseButtons[(int)b] && previous.MouseButtons[(int)b];
+
+    /// <summary>Pointer position in pixels from the bottom-left corner, y up.</summary>
+    public Vector2 MousePosition => current.MousePosition;
+    public Vector2 MouseDelta => mouseDelta;
+    public float MouseWheel => current.MouseWheel;
+
+    // ---- Touches ------------------------------------------------------------------------
+
+    public int TouchCount => touches.Count;
+    public Touch GetTouch(int index) => touches[index];
+    public IReadOnlyList<Touch> Touches => touches;
+
+    // ---- Gamepad ------------------------------------------------------------------------
+
+    public bool GamepadConnected => current.GamepadConnected;
+    public float GetGamepadAxis(GamepadAxis a) => current.GamepadAxes[(int)a];
+    public bool GetGamepadButton(GamepadButton b) => current.GamepadButtons[(int)b];
+    public bool GetGamepadButtonDown(GamepadButton b) => current.GamepadButtons[(int)b] && !previous.GamepadButtons[(int)b];
+
+    // ---- Virtual axes and buttons -------------------------------------------------------
+
+    /// <summary>An on-screen control sets an axis value (-1..1); it holds until set again.</summary>
+    public void SetVirtualAxis(string name, float value) => virtualAxes[name] = Math.Clamp(float.IsFinite(value) ? value : 0f, -1f, 1f);
+
+    /// <summary>An on-screen control presses a virtual button in this frame.</summary>
+    public void PressVirtualButton(string name) => virtualPresses[name] = frame;
+
+    /// <summary>The axis value, -1..1: on-screen controls, keys and the gamepad together.</summary>
+    public float GetAxis(string name)
+    {
+        float v = virtualAxes.TryGetValue(name, out var va) ? va : 0f;
+        if (axes.TryGetValue(name, out var b))
+        {
+            foreach (var k in b.Negative) if (current.Keys[(int)k]) { v -= 1f; break; }
+            foreach (var k in b.Positive) if (current.Keys[(int)k]) { v += 1f; break; }
+            if (b.Pad is { } pad && current.GamepadConnected)
+            {
+                float p = current.GamepadAxes[(int)pad];
+                if (b.InvertPad) p = -p;
+                if (MathF.Abs(p) > b.DeadZone) v += p;
+            }
+        }
+        return Math.Clamp(v, -1f, 1f);
+    }
+
+    /// <summary>True in the frame the button went down (a key, a gamepad button or an on-screen press).</summary>
+    public bool GetButtonDown(string name)
+    {
+        if (virtualPresses.TryGetValue(name, out var f) && f == frame) return true;
+        if (!buttons.TryGetValue(name, out var b)) return false;
+        foreach (var k in b.Keys) if (GetKeyDown(k)) return true;
+        if (current.GamepadConnected)
+            foreach (var p in b.Pad) if (GetGamepadButtonDown(p)) return true;
+        return false;
+    }
+
+    /// <summary>True while the button is held.</summary>
+    public bool GetButton(string name)
+    {
+        if (virtualPresses.TryGetValue(name, out var f) && f == frame) return true;
+        if (!buttons.TryGetValue(name, out var b)) return false;
+        foreach (var k in b.Keys) if (GetKey(k)) return true;
+        if (current.GamepadConnected)
+            foreach (var p in b.Pad) if (GetGamepadButton(p)) return true;
+        return false;
+    }
+}

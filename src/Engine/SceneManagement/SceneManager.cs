@@ -1,0 +1,147 @@
+namespace Lockhouse.Engine;
+
+/// <summary>A scene load that runs over a few frames; the switch happens by itself when it is done.</summary>
+public sealed class SceneLoadOperation
+{
+    internal SceneLoadOperation(string sceneName, int buildIndex)
+    {
+        SceneName = sceneName;
+        BuildIndex = buildIndex;
+    }
+
+    public string SceneName { get; }
+    public int BuildIndex { get; }
+
+    /// <summary>0 to 1.</summary>
+    public float Progress { get; internal set; }
+
+    /// <summary>True from the frame in which the new scene has replaced the old one.</summary>
+    public bool IsDone { get; internal set; }
+
+    /// <summary>True when the scene could not be loaded (the reason is in the log); the current scene goes on.</summary>
+    public bool Failed { get; internal set; }
+
+    internal int Stage;
+    internal Scene? Built;
+    internal bool Background;
+}
+
+/// <summary>
+/// The active scene and the loads that replace it. Loads by build index or by
+/// name, at once (at the end of the frame) or in the background over a few
+/// frames with progress; a load replaces every object of the current scene.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly GameHost host;
+    private readonly List<SceneLoadOperation> pending = new();
+    private BuildList? build;
+
+    internal SceneManager(GameHost host) => this.host = host;
+
+    public BuildList Build
+    {
+        get
+        {
+            if (build is null)
+            {
+                var d = new Diagnostics();
+                build = BuildList.Load(host.Content, d);
+                foreach (var p in d.Items) host.Log.Error(p.ToString());
+            }
+            return build;
+        }
+    }
+
+    public Scene? ActiveScene => host.ActiveScene;
+
+    /// <summary>Loads a scene by name; it replaces the current one at the end of this frame.</summary>
+    public SceneLoadOperation LoadScene(string name) => Request(name, Build.IndexOf(name), background: false);
+
+    public SceneLoadOperation LoadScene(int buildIndex) => Request(NameOf(buildIndex), buildIndex, background: false);
+
+    /// <summary>Loads a scene by name in the background; poll Progress and IsDone.</summary>
+    public SceneLoadOperation LoadSceneAsync(string name) => Request(name, Build.IndexOf(name), background: true);
+
+    public SceneLoadOperation LoadSceneAsync(int buildIndex) => Request(NameOf(buildIndex), buildIndex, background: true);
+
+    /// <summary>Builds and runs a scene file directly (tests, tools, the command line's --scene with a file).</summary>
+    public Scene? LoadFileNow(string file, string? name = null)
+    {
+        var diags = new Diagnostics();
+        var scene = host.Loader.Build(host, file, name ?? Path.GetFileNameWithoutExtension(file), -1, diags);
+        foreach (var d in diags.Items) host.Log.Error(d.ToString());
+        if (diags.HasStructuralErrors) { scene.Unload(); return null; }
+        host.SwitchTo(scene);
+        return scene;
+    }
+
+    private string? NameOf(int index) => index >= 0 && index < Build.Scenes.Count ? Build.Scenes[index] : null;
+
+    private SceneLoadOperation Request(string? name, int index, bool background)
+    {
+        var op = new SceneLoadOperation(name ?? $"#{index}", index) { Background = background };
+        if (name is null)
+        {
+            host.Log.Error($"there is no scene with build index {index} in content/{BuildList.FileName} ({Build.Scenes.Count} scenes are listed); the current scene goes on");
+            op.Failed = true;
+            return op;
+        }
+        if (index < 0)
+        {
+            host.Log.Error($"scene '{name}' is not in content/{BuildList.FileName}; the current scene goes on");
+            op.Failed = true;
+            return op;
+        }
+        pending.Add(op);
+        return op;
+    }
+
+    /// <summary>Advances the pending loads at the end of a frame; switches to a finished one.</summary>
+    internal void EndOfFrame()
+    {
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var op = pending[i];
+            if (op.Failed || op.IsDone) continue;
+            if (op.Background && op.Stage == 0)
+            {
+                // The first frame of a background load only shows that it started.
+                op.Stage = 1;
+                op.Progress = 0.1f;
+                continue;
+            }
+            if (op.Built is null)
+            {
+                op.Built = BuildScene(op);
+                if (op.Built is null) { op.Failed = true; continue; }
+                op.Progress = 0.9f;
+                if (op.Background) continue;
+            }
+            // Switch: later requests in the same frame win over earlier ones.
+            foreach (var other in pending)
+                if (!ReferenceEquals(other, op) && other.Built is not null && !other.IsDone) other.Built.Unload();
+            op.Progress = 1f;
+            op.IsDone = true;
+            host.SwitchTo(op.Built);
+            pending.Clear();
+            return;
+        }
+        pending.RemoveAll(static o => o.Failed || o.IsDone);
+    }
+
+    private Scene? BuildScene(SceneLoadOperation op)
+    {
+        var file = Path.Combine(host.Content.Root, "scenes", op.SceneName + ".yaml");
+        var diags = new Diagnostics();
+        var scene = host.Loader.Build(host, file, op.SceneName, op.BuildIndex, diags);
+        foreach (var d in diags.Items) host.Log.Error(d.ToString());
+        if (diags.HasStructuralErrors)
+        {
+            host.Log.Error($"scene '{op.SceneName}' could not be loaded; the current scene goes on");
+            scene.Unload();
+            return null;
+        }
+        return scene;
+    }
+}
