@@ -55,7 +55,7 @@ public class CharacterCapsule : Collider
     private SupportPrimitives.Capsule shape;
     private float inflatedRadius, halfSegment, halfHeight, cosSlope, footY;
     private Collider? landedOn;
-    private bool landedSteep, landed;
+    private bool landedSteep, landed, sideBlocked;
     private CollisionFlags moveFlags;
 
     private struct Touch
@@ -167,21 +167,39 @@ public class CharacterCapsule : Collider
         int touchMark = touches.Count;
         var flagMark = moveFlags;
         float travelled = 0f;
+        sideBlocked = false;
         Passes(ref pos, motion, side, lift, ref travelled);
         if (lift > 0f)
         {
             float rise = pos.Y - afterDepen.Y;
             float allowed = MathF.Max(motion.Y, 0f) + step + side.Length() * MathF.Tan(limit * MathUtil.Deg2Rad) + 0.01f;
-            if ((landed && landedSteep && rise > 1e-3f) || rise > allowed)
+            bool bad = (landed && landedSteep && rise > 1e-3f) || rise > allowed;
+            if (bad || sideBlocked)
             {
-                // Stepping up led onto something too steep or too high: make the move without the step.
+                // The step up led onto something too steep or too high, or the raised capsule met
+                // something (a low beam) that it would pass under: try the move without the step.
+                var liftedPos = pos;
+                var liftedFlags = moveFlags;
+                var (liftedOn, liftedLanded, liftedSteep) = (landedOn, landed, landedSteep);
+                int liftedEnd = touches.Count;
+                float liftedTravelled = travelled;
                 pos = afterDepen;
-                touches.RemoveRange(touchMark, touches.Count - touchMark);
                 moveFlags = flagMark;
                 landed = landedSteep = false;
                 landedOn = null;
                 travelled = 0f;
                 Passes(ref pos, motion, side, 0f, ref travelled);
+                var dir = MathUtil.NormalizeSafe(side);
+                bool keepLifted = !bad && Vector3.Dot(liftedPos - afterDepen, dir) > Vector3.Dot(pos - afterDepen, dir) + 1e-4f;
+                if (keepLifted)
+                {
+                    touches.RemoveRange(liftedEnd, touches.Count - liftedEnd);
+                    pos = liftedPos;
+                    moveFlags = liftedFlags;
+                    (landedOn, landed, landedSteep) = (liftedOn, liftedLanded, liftedSteep);
+                    travelled = liftedTravelled;
+                }
+                else touches.RemoveRange(touchMark, liftedEnd - touchMark);
             }
         }
         Depenetrate(ref pos);
@@ -228,6 +246,7 @@ public class CharacterCapsule : Collider
         if (side.LengthSquared() > 0f) Slide(ref pos, side, Pass.Side, ref travelled);
         float down = MathF.Min(motion.Y, 0f) - liftDone;
         if (down < 0f) Slide(ref pos, new Vector3(0, down, 0), Pass.Down, ref travelled);
+        else if (grounded && motion.Y <= 0f && side.LengthSquared() > 0f) Slide(ref pos, new Vector3(0, -1e-6f, 0), Pass.Down, ref travelled);
     }
 
     /// <summary>Collects the solid shapes near the whole move once.</summary>
@@ -300,19 +319,29 @@ public class CharacterCapsule : Collider
         for (int iter = 0; iter < MaxSlides; iter++)
         {
             float len = move.Length();
-            if (len < 1e-6f) return;
-            if (!Sweep(pos, move, out var hit))
+            if (len < (pass == Pass.Down ? 1e-7f : 1e-6f)) return;
+            var dir = move / len;
+            // Going down, look a little further so that ground just below counts as touched.
+            float reach = pass == Pass.Down ? len + 2f * ContactEpsilon : len;
+            if (!Sweep(pos, dir * reach, out var hit))
             {
                 pos += move;
                 travelled += len;
                 return;
             }
-            var dir = move / len;
-            float travel = MathF.Max(0f, hit.Fraction * len - ContactEpsilon);
+            float travel = Math.Clamp(hit.Fraction * reach - ContactEpsilon, 0f, len);
             pos += dir * travel;
             travelled += travel;
             var n = hit.Normal;
             bool walkable = n.Y >= cosSlope;
+            if (pass == Pass.Down && n.Y > 0.01f)
+            {
+                // Resting on the edge of a step: the surface there is walkable even if the contact is on the rim;
+                // but a rim higher than a step above the feet is something the capsule should not stand on.
+                if (!walkable && SurfaceBelow(hit.Point, pos) >= cosSlope) walkable = true;
+                if (hit.Point.Y > footY + stepOffset + 1e-3f) walkable = false;
+            }
+            if (pass == Pass.Side) sideBlocked = true;
             Record(hit, pass, walkable, travelled);
             if (pass == Pass.Up) return; // a ceiling stops the rise
             if (pass == Pass.Down)
@@ -350,6 +379,29 @@ public class CharacterCapsule : Collider
             if (Vector3.Dot(rest, wish) <= 1e-9f) return;
             move = rest;
         }
+    }
+
+    /// <summary>The up component of the normal of the surface just under a contact point, found by a short ray.</summary>
+    private float SurfaceBelow(Vector3 contact, Vector3 capsuleCentre)
+    {
+        var toAxis = new Vector3(capsuleCentre.X - contact.X, 0f, capsuleCentre.Z - contact.Z);
+        var origin = contact - MathUtil.NormalizeSafe(toAxis) * 0.01f + new Vector3(0, 0.05f, 0);
+        var o = JX.J(origin);
+        var d = new JVector(0, -1, 0);
+        float best = 0.1f;
+        float up = -1f;
+        for (int i = 0; i < nearby.Count; i++)
+        {
+            var s = nearby[i];
+            var box = s.WorldBoundingBox;
+            if (origin.X < box.Min.X || origin.X > box.Max.X || origin.Z < box.Min.Z || origin.Z > box.Max.Z) continue;
+            if (s.RayCast(o, d, out var n, out float lambda) && lambda > 0f && lambda < best)
+            {
+                best = lambda;
+                up = MathUtil.NormalizeSafe(JX.V(n)).Y;
+            }
+        }
+        return up;
     }
 
     private void Record(in SweepHit hit, Pass pass, bool walkable, float travelled)
