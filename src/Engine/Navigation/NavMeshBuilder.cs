@@ -38,7 +38,7 @@ internal sealed class NavBakeInput
             h *= 1099511628211UL;
         }
         void V(Vector3 v) { F(v.X); F(v.Y); F(v.Z); }
-        F(s.agentRadius); F(s.agentHeight); F(s.stepHeight); F(s.maxSlope); F(s.cellSize);
+        F(s.agentRadius); F(s.agentHeight); F(s.stepHeight); F(s.maxSlope); F(s.cellSize); F(s.minIslandArea);
         foreach (var (mn, mx) in Boxes) { V(mn); V(mx); }
         F(Boxes.Count);
         foreach (var t in Triangles) V(t);
@@ -362,6 +362,7 @@ internal sealed class NavMeshBuilder
             }
         var area = new byte[total];
         Erode(con, cellStart, cellCount, area, total);
+        RemoveIslands(con, area, total);
         // Doorway cells.
         for (int z = 0; z < h; z++)
             for (int x = 0; x < w; x++)
@@ -379,6 +380,46 @@ internal sealed class NavMeshBuilder
                 }
             }
         return NavMesh.Create(settings, ox, oz, cs, w, h, cellStart, cellCount, floor, con, area, input.Doors.Count);
+    }
+
+    /// <summary>Drops connected patches of floor smaller than the island area (the tops of furniture).</summary>
+    private void RemoveIslands(int[] con, byte[] area, int total)
+    {
+        int minCells = (int)MathF.Ceiling(settings.minIslandArea / (cs * cs));
+        if (minCells <= 1) return;
+        var label = new int[total];
+        Array.Fill(label, -1);
+        var stack = new Stack<int>();
+        var members = new List<int>();
+        for (int i = 0; i < total; i++)
+        {
+            if (area[i] == NavMesh.NullArea || label[i] >= 0) continue;
+            members.Clear();
+            label[i] = i;
+            stack.Push(i);
+            while (stack.Count > 0)
+            {
+                int q = stack.Pop();
+                members.Add(q);
+                for (int dir = 0; dir < 4; dir++)
+                {
+                    int n = con[q * 4 + dir];
+                    if (n >= 0 && label[n] < 0) { label[n] = i; stack.Push(n); }
+                }
+            }
+            if (members.Count >= minCells) continue;
+            foreach (int m in members)
+            {
+                area[m] = NavMesh.NullArea;
+                con[m * 4] = con[m * 4 + 1] = con[m * 4 + 2] = con[m * 4 + 3] = -1;
+            }
+        }
+        for (int i = 0; i < total; i++)
+            for (int dir = 0; dir < 4; dir++)
+            {
+                int j = con[i * 4 + dir];
+                if (j >= 0 && area[j] == NavMesh.NullArea) con[i * 4 + dir] = -1;
+            }
     }
 
     internal static readonly int[] DX = [-1, 0, 1, 0];
