@@ -99,6 +99,8 @@ public sealed class Navigation : ISceneSystemFactory<Navigation>
         finally { baking = false; }
     }
 
+    internal NavBakeInput CollectInputForBench() => CollectInput(scene.Settings.navigation);
+
     /// <summary>The static, walkable geometry: colliders that are not triggers, not on simulated bodies, agents or the character.</summary>
     private NavBakeInput CollectInput(NavigationSettings settings)
     {

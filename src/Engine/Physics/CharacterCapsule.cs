@@ -47,6 +47,8 @@ public class CharacterCapsule : Collider
     private long groundVersion;
     private Vector3 groundLocalFoot;
     private long ownVersion = -1;
+    internal int membershipStamp = -1;
+    internal bool collidersBelow;
 
     // Move state, reused from move to move.
     private readonly List<IDynamicTreeProxy> gathered = new();
@@ -56,6 +58,7 @@ public class CharacterCapsule : Collider
     private float inflatedRadius, halfSegment, halfHeight, cosSlope, footY;
     private Collider? landedOn;
     private bool landedSteep, landed, sideBlocked;
+    private float overheadY;
     private CollisionFlags moveFlags;
 
     private struct Touch
@@ -164,6 +167,7 @@ public class CharacterCapsule : Collider
         var pos = start + carry;
         Depenetrate(ref pos);
         var afterDepen = pos;
+        overheadY = pos.Y + halfHeight - 0.01f;
         int touchMark = touches.Count;
         var flagMark = moveFlags;
         float travelled = 0f;
@@ -206,9 +210,12 @@ public class CharacterCapsule : Collider
 
         // Commit.
         if (!MathUtil.IsFinite(pos)) pos = start;
+        bool wasSynced = w.IsSynced;
         t.Position = pos - center;
         ownVersion = t.Version;
         w.PlaceCapsule(this);
+        // Only this object moved: nothing else needs bringing up to date before the next query.
+        if (wasSynced && !w.HasCollidersBelow(this)) w.MarkSynced();
         float dt = Host.Clock.DeltaTime;
         lastVelocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
         flags = moveFlags;
@@ -341,7 +348,7 @@ public class CharacterCapsule : Collider
                 if (!walkable && SurfaceBelow(hit.Point, pos) >= cosSlope) walkable = true;
                 if (hit.Point.Y > footY + stepOffset + 1e-3f) walkable = false;
             }
-            if (pass == Pass.Side) sideBlocked = true;
+            if (pass == Pass.Side && hit.Point.Y > overheadY) sideBlocked = true; // met from above: without the step it may pass under
             Record(hit, pass, walkable, travelled);
             if (pass == Pass.Up) return; // a ceiling stops the rise
             if (pass == Pass.Down)

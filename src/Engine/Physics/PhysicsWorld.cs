@@ -66,6 +66,7 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
         c.world = this;
         c.id = nextId++;
         colliders.Add(c);
+        membershipStamp++;
         MarkPending(c);
     }
 
@@ -74,6 +75,7 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
         if (c.world != this) return;
         Detach(c);
         colliders.Remove(c);
+        membershipStamp++;
         c.world = null;
         if (c is CharacterCapsule cap) cap.OnLeftWorld();
     }
@@ -377,6 +379,29 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
         if (disposed) return;
         if (structureDirty) Flush();
         if (scene.transformEpoch != syncedEpoch) Sync(step: false, 0f);
+    }
+
+    internal bool IsSynced => !structureDirty && scene.transformEpoch == syncedEpoch;
+
+    internal void MarkSynced() => syncedEpoch = scene.transformEpoch;
+
+    private int membershipStamp;
+
+    /// <summary>Whether any collider lies on a child of the capsule's object (and so moved with it).</summary>
+    internal bool HasCollidersBelow(CharacterCapsule cap)
+    {
+        if (cap.membershipStamp != membershipStamp)
+        {
+            cap.membershipStamp = membershipStamp;
+            cap.collidersBelow = false;
+            var t = cap.Transform;
+            for (int i = 0; i < colliders.Count && !cap.collidersBelow; i++)
+            {
+                var c = colliders[i];
+                if (!ReferenceEquals(c, cap) && !ReferenceEquals(c.Transform, t) && c.Transform.IsChildOf(t)) cap.collidersBelow = true;
+            }
+        }
+        return cap.collidersBelow;
     }
 
     /// <summary>Brings every collider and body to its transform now.</summary>
