@@ -125,13 +125,17 @@ internal sealed class NavMeshBuilder
         }
     }
 
-    /// <summary>Things standing inside a doorway (a leaf, a plank) do not block: the door decides.</summary>
-    private bool InDoorway(int col, float spanMin)
+    /// <summary>
+    /// Things standing inside a doorway (leaves, a plank across it) do not block: the door decides.
+    /// The floor under the doorway, which starts below the doorway's bottom or stays within a step
+    /// of it, is kept.
+    /// </summary>
+    private bool InDoorway(int col, float spanMin, float spanMax)
     {
         int d = doorOfColumn[col];
         if (d == 0) return false;
         var door = input.Doors[d - 1];
-        return spanMin > door.Min.Y + settings.stepHeight && spanMin < door.Max.Y;
+        return spanMin >= door.Min.Y - 0.05f && spanMax > door.Min.Y + settings.stepHeight && spanMin < door.Max.Y;
     }
 
     // ---- Rasterization ----------------------------------------------------------------
@@ -251,7 +255,7 @@ internal sealed class NavMeshBuilder
 
     private void AddSpan(int col, float min, float max, bool walkable)
     {
-        if (InDoorway(col, min)) return;
+        if (InDoorway(col, min, max)) return;
         byte flag = walkable ? (byte)1 : (byte)0;
         float merge = settings.stepHeight;
         int prev = -1, cur = head[col];

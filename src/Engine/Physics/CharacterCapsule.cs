@@ -135,6 +135,7 @@ public class CharacterCapsule : Collider
         if (!MathUtil.IsFinite(motion)) motion = Vector3.Zero;
         var t = Transform;
         var start = t.Position + center;
+        if (!MathUtil.IsFinite(start)) return CollisionFlags.None;
         float r = SafeRadius;
         float h = SafeHeight;
         float skin = float.IsFinite(skinWidth) ? Math.Clamp(skinWidth, 0.001f, r) : 0.08f;

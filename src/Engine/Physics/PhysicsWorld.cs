@@ -94,8 +94,8 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
         jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         var t = rb.Transform;
         rb.com = Vector3.Zero;
-        jb.Position = JX.J(t.Position);
-        jb.Orientation = JX.J(t.Rotation);
+        jb.Position = Safe(t.Position);
+        jb.Orientation = Safe(t.Rotation);
         rb.kinFromPos = t.Position;
         rb.kinFromRot = t.Rotation;
         rb.syncedVersion = t.Version;
@@ -232,8 +232,8 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
         }
         shapeScratch.Clear();
         jb.MotionType = MotionType.Static;
-        jb.Position = JX.J(t.TransformPoint(c.LocalCenter));
-        jb.Orientation = JX.J(t.Rotation);
+        jb.Position = Safe(t.TransformPoint(c.LocalCenter));
+        jb.Orientation = Safe(t.Rotation);
         c.ownBody = jb;
         UpdateTree(c);
     }
@@ -251,7 +251,7 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
         }
         shapeScratch.Clear();
         jb.MotionType = MotionType.Kinematic;
-        jb.Position = JX.J(cap.WorldCenter);
+        jb.Position = Safe(cap.WorldCenter);
         cap.ownBody = jb;
         cap.syncedVersion = cap.Transform.Version;
         UpdateTree(cap);
@@ -267,7 +267,9 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
             return;
         }
         cap.syncedVersion = cap.Transform.Version;
-        cap.ownBody.Position = JX.J(cap.WorldCenter);
+        var at = cap.WorldCenter;
+        if (!MathUtil.IsFinite(at)) return;
+        cap.ownBody.Position = JX.J(at);
         cap.ownBody.Velocity = JVector.Zero;
         UpdateTree(cap);
     }
@@ -353,8 +355,8 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
         rb.appliedMass = rb.mass;
         var t = rb.Transform;
         var rot = t.Rotation;
-        jb.Position = JX.J(t.Position + Vector3.Transform(centre, rot));
-        jb.Orientation = JX.J(rot);
+        jb.Position = Safe(t.Position + Vector3.Transform(centre, rot));
+        jb.Orientation = Safe(rot);
         rb.syncedVersion = t.Version;
         if (rb.appliedKinematic)
         {
@@ -363,6 +365,10 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
         }
         foreach (var c in rb.colliders) UpdateTree(c);
     }
+
+    private static JVector Safe(Vector3 v) => MathUtil.IsFinite(v) ? JX.J(v) : JVector.Zero;
+
+    private static JQuaternion Safe(Quaternion q) => MathUtil.IsFinite(q) && q.LengthSquared() > 1e-12f ? JX.J(Quaternion.Normalize(q)) : JQuaternion.Identity;
 
     private void UpdateTree(Collider c)
     {
@@ -428,10 +434,12 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
             {
                 if (CarrierOf(c) is not null || t.LossyScale != c.builtScale) { MarkPending(c); continue; }
                 c.syncedVersion = t.Version;
-                if (c.ownBody is { } own)
+                var at = t.TransformPoint(c.LocalCenter);
+                var rot = t.Rotation;
+                if (c.ownBody is { } own && MathUtil.IsFinite(at) && MathUtil.IsFinite(rot))
                 {
-                    own.Position = JX.J(t.TransformPoint(c.LocalCenter));
-                    own.Orientation = JX.J(t.Rotation);
+                    own.Position = JX.J(at);
+                    own.Orientation = JX.J(rot);
                     UpdateTree(c);
                 }
             }
@@ -465,6 +473,13 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
         if (rb.shapesDirty || rb.appliedMass != rb.mass) RebuildBody(rb);
         if (step && rb.isKinematic != rb.appliedKinematic) SwitchMotion(rb);
         var rot = t.Rotation;
+        if (rb.appliedKinematic && !(MathUtil.IsFinite(t.Position) && MathUtil.IsFinite(rot)))
+        {
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            rb.syncedVersion = t.Version;
+            return;
+        }
         if (rb.appliedKinematic)
         {
             if (!step)
@@ -511,6 +526,11 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
             var comTo = Vector3.Transform(rb.com, targetRot);
             jb.Velocity = JX.J((d + comTo - comFrom) / dt);
             return;
+        }
+        if (t.Version != rb.syncedVersion && (!MathUtil.IsFinite(t.Position) || !MathUtil.IsFinite(rot)))
+        {
+            // An object put at no real place keeps its body where it was.
+            rb.syncedVersion = t.Version;
         }
         if (t.Version != rb.syncedVersion)
         {

@@ -200,3 +200,31 @@ public class NavAgentTests
         Assert.Equal(new Vector3(-2, 0, -2), a.Transform.Position, new Vec3Comparer(0.01f));
     }
 }
+
+public class NavDoorwayTests
+{
+    [Fact]
+    public void A_double_door_behind_a_plank_opens_the_way_once_its_leaves_are_tagged_Door()
+    {
+        using var r = new TwoRooms(withDoor: false); // the single leaf is hidden; build a double door instead
+        r.Door.SetActive(false);
+        var hinge = r.W.Create("BlueDoor");
+        hinge.AddComponent<FakeAnimator>();
+        var left = Build.Box(r.W, "Left", new Vector3(0, 1.05f, -0.35f), new Vector3(0.08f, 2.1f, 0.69f), parent: hinge.Transform);
+        var right = Build.Box(r.W, "Right", new Vector3(0, 1.05f, 0.35f), new Vector3(0.08f, 2.1f, 0.69f), parent: hinge.Transform);
+        Build.Box(r.W, "Plank", new Vector3(-0.15f, 1.0f, 0), new Vector3(0.05f, 0.2f, 1.6f)); // nailed across the opening
+        var marker = r.W.Create("BlueDoorway").AddComponent<NavDoor>();
+        marker.door = left.SceneObject;
+        marker.size = new Vector3(0.6f, 2.2f, 1.4f);
+        var a = r.Agent(new Vector3(-6, 0, 0));
+        a.SetDestination(new Vector3(6, 0, 0));
+        Assert.False(a.pathComplete);
+        r.WalkUntilStill(a);
+        Assert.True(a.Transform.Position.X < -0.3f);
+        // The plank is moved aside: the game tags both leaves.
+        left.SceneObject.Tag = "Door";
+        right.SceneObject.Tag = "Door";
+        r.WalkUntilStill(a);
+        Assert.Equal(6f, a.Transform.Position.X, 1);
+    }
+}

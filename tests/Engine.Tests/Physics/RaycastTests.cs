@@ -154,3 +154,68 @@ internal sealed class Vec3Comparer(float tolerance) : IEqualityComparer<Vector3>
     public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
     public int GetHashCode(Vector3 v) => 0;
 }
+
+public class PhysicsSettingsTests
+{
+    [Fact]
+    public void The_project_decides_whether_rays_meet_triggers_unless_the_query_says()
+    {
+        var project = TestWorld.ProjectYaml.Replace("queriesHitTriggers: true", "queriesHitTriggers: false");
+        using var w = TestWorld.Create(new Dictionary<string, string> { ["project.yaml"] = project }, null, []);
+        Build.Box(w, "Volume", new Vector3(0, 0, 2), Vector3.One, trigger: true);
+        Build.Box(w, "Wall", new Vector3(0, 0, 5), Vector3.One);
+        var p = w.Scene.Physics;
+        Assert.True(p.Raycast(Vector3.Zero, Vector3.UnitZ, out var h, 10f, LayerMask.Everything));
+        Assert.Equal("Wall", h.SceneObject.Name);
+        Assert.True(p.Raycast(Vector3.Zero, Vector3.UnitZ, out h, 10f, LayerMask.Everything, QueryTriggers.Collide));
+        Assert.Equal("Volume", h.SceneObject.Name);
+    }
+
+    [Fact]
+    public void Debug_shapes_list_what_takes_part_with_world_pose_kind_and_size()
+    {
+        using var w = TestWorld.Empty();
+        var box = Build.Box(w, "Crate", new Vector3(1, 2, 3), new Vector3(1, 2, 3));
+        box.Transform.LocalScale = new Vector3(2, 1, 1);
+        Build.Box(w, "Zone", new Vector3(-5, 0, 0), Vector3.One, trigger: true);
+        var s = w.Create("Ball").AddComponent<SphereCollider>();
+        s.radius = 0.25f;
+        s.Transform.Position = new Vector3(0, 5, 0);
+        Build.Capsule(w, new Vector3(3, 0, 0));
+        var hidden = Build.Box(w, "Hidden", Vector3.Zero, Vector3.One);
+        hidden.SceneObject.SetActive(false);
+        var shapes = new List<DebugShape>();
+        w.Scene.Physics.GetDebugShapes(shapes);
+        Assert.Equal(4, shapes.Count);
+        var crate = shapes.Single(d => d.Collider.Name == "Crate");
+        Assert.Equal(DebugShapeKind.Box, crate.Kind);
+        Assert.Equal(new Vector3(1, 2, 3), crate.Position);
+        Assert.Equal(new Vector3(2, 2, 3), crate.Size);
+        Assert.True(shapes.Single(d => d.Collider.Name == "Zone").IsTrigger);
+        Assert.Equal(0.25f, shapes.Single(d => d.Kind == DebugShapeKind.Sphere).Radius);
+        var player = shapes.Single(d => d.IsCharacter);
+        Assert.Equal(DebugShapeKind.Capsule, player.Kind);
+        Assert.Equal(new Vector3(3, 1, 0), player.Position);
+        Assert.Equal(2f, player.Height);
+    }
+
+    [Fact]
+    public void Objects_put_at_no_real_place_do_not_break_the_world()
+    {
+        using var w = TestWorld.Empty();
+        Build.Floor(w);
+        var crate = Build.Box(w, "Crate", new Vector3(0, 2, 0), Vector3.One);
+        crate.SceneObject.AddComponent<Rigidbody>();
+        var wall = Build.Box(w, "Wall", new Vector3(3, 1, 0), Vector3.One);
+        var player = Build.Capsule(w, new Vector3(-3, 0, 0));
+        Build.Steps(w, 5);
+        crate.Transform.Position = new Vector3(float.NaN, 0, 0);
+        wall.Transform.Position = new Vector3(0, float.PositiveInfinity, 0);
+        player.Transform.Position = new Vector3(float.NaN, 1, 1);
+        Assert.Equal(CollisionFlags.None, player.Move(new Vector3(1, 0, 0)));
+        Build.Steps(w, 5);
+        Assert.True(w.Scene.Physics.Raycast(new Vector3(0, 5, 5), -Vector3.UnitY, out var h, 10f, LayerMask.Everything));
+        Assert.Equal("Floor", h.SceneObject.Name);
+        Assert.Empty(w.Errors);
+    }
+}
