@@ -464,13 +464,20 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
                 ComputeRelativePose(c, rb, out var p, out var q);
                 if (Vector3.DistanceSquared(p, c.relPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(q, c.relRotation)) < 0.999999f)
                 {
+                    if (!ReferenceEquals(CarrierOf(c), rb))
+                    {
+                        // Moved out from under this body (an item put down elsewhere): it finds its new place.
+                        MarkPending(c);
+                        rb.shapesDirty = true;
+                        continue;
+                    }
                     c.relPosition = p;
                     c.relRotation = q;
                     rb.shapesDirty = true;
                 }
             }
         }
-        if (rb.shapesDirty || rb.appliedMass != rb.mass) RebuildBody(rb);
+        if (rb.shapesDirty || !rb.appliedMass.Equals(rb.mass)) RebuildBody(rb);
         if (step && rb.isKinematic != rb.appliedKinematic) SwitchMotion(rb);
         var rot = t.Rotation;
         if (rb.appliedKinematic && !(MathUtil.IsFinite(t.Position) && MathUtil.IsFinite(rot)))

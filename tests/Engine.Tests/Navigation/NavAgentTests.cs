@@ -228,3 +228,51 @@ public class NavDoorwayTests
         Assert.Equal(6f, a.Transform.Position.X, 1);
     }
 }
+
+/// <summary>Sets its agent's destination to a target every frame, as a chasing enemy does.</summary>
+public sealed class Chaser : Behaviour
+{
+    public Transform? target;
+    private NavAgent? agent;
+
+    protected internal override void Start() => agent = GetComponent<NavAgent>();
+
+    protected internal override void Update() => agent!.destination = target!.Position;
+}
+
+public class NavFrameTests
+{
+    [Fact]
+    public void A_chase_with_a_walking_player_and_triggers_allocates_nothing_per_frame()
+    {
+        using var r = new TwoRooms();
+        r.Door.Tag = "Door";
+        var player = Build.Capsule(r.W, new Vector3(6, 0.05f, 0));
+        var walk = player.SceneObject.AddComponent<Physics.Walker>();
+        walk.walk = new Vector3(0, 0, 1.5f);
+        walk.record = false;
+        var enemy = r.Agent(new Vector3(-6, 0, 0));
+        enemy.SceneObject.AddComponent<Rigidbody>().isKinematic = true;
+        var sense = enemy.SceneObject.AddComponent<SphereCollider>();
+        sense.isTrigger = true;
+        sense.radius = 1.5f;
+        var counter = enemy.SceneObject.AddComponent<TriggerCounter>();
+        enemy.SceneObject.AddComponent<Chaser>().target = player.Transform;
+        r.W.Run(3f); // lists reach their working sizes
+        player.Transform.Position = new Vector3(6, 0.05f, -3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        r.W.Step(60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes in 60 frames");
+        Assert.True(enemy.Transform.Position.X > -4f, "the enemy should be on its way");
+        Assert.True(counter.enters > 0 && walk.hitCount > 0);
+    }
+}
+
+public sealed class TriggerCounter : Behaviour
+{
+    public int enters, stays, exits;
+    protected internal override void OnTriggerEnter(Collider other) => enters++;
+    protected internal override void OnTriggerStay(Collider other) => stays++;
+    protected internal override void OnTriggerExit(Collider other) => exits++;
+}

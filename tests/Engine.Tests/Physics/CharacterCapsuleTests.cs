@@ -10,6 +10,8 @@ public sealed class Walker : Behaviour
     public Vector3 walk;
     public float fall = -2f; // metres per second straight down (a stick to the ground)
     public CollisionFlags last;
+    public bool record = true;
+    public int hitCount;
     public readonly List<CapsuleHit> hits = new();
     private CharacterCapsule? capsule;
 
@@ -21,7 +23,11 @@ public sealed class Walker : Behaviour
         last = capsule!.Move((walk + new Vector3(0, fall, 0)) * dt);
     }
 
-    protected internal override void OnCapsuleHit(CapsuleHit hit) => hits.Add(hit);
+    protected internal override void OnCapsuleHit(CapsuleHit hit)
+    {
+        hitCount++;
+        if (record) hits.Add(hit);
+    }
 }
 
 public class CharacterCapsuleTests

@@ -162,4 +162,35 @@ public class RigidbodyTests
         Assert.True(w.Scene.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var h, 20f, LayerMask.Everything));
         Assert.Null(h.body);
     }
+
+    [Fact]
+    public void A_collider_moved_under_a_body_joins_it_and_leaves_it_when_moved_out()
+    {
+        using var w = TestWorld.Empty();
+        var cart = Build.Box(w, "Cart", new Vector3(0, 5, 0), Vector3.One);
+        var rb = cart.SceneObject.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        var item = Build.Box(w, "Item", new Vector3(3, 5, 0), new Vector3(0.3f, 0.3f, 0.3f));
+        Build.Steps(w, 1);
+        Assert.Null(item.AttachedBody);
+        item.Transform.SetParent(cart.Transform);
+        item.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
+        Build.Steps(w, 1);
+        Assert.Same(rb, item.AttachedBody);
+        rb.velocity = new Vector3(1, 0, 0);
+        Build.Steps(w, 50);
+        Assert.Equal(1f, item.Transform.Position.X, 1);
+        Assert.True(w.Scene.Physics.Raycast(new Vector3(1, 8, 0), -Vector3.UnitY, out var h, 10f, LayerMask.Everything));
+        Assert.Same(item, h.collider);
+        Assert.Same(rb, h.body);
+        item.Transform.SetParent(null);
+        item.Transform.Position = new Vector3(-4, 5, 0);
+        Build.Steps(w, 1);
+        Assert.True(w.Scene.Physics.Raycast(new Vector3(-4, 8, 0), -Vector3.UnitY, out h, 10f, LayerMask.Everything));
+        Assert.Same(item, h.collider);
+        Assert.Null(h.body);
+        Assert.False(w.Scene.Physics.Raycast(new Vector3(1, 8, 0), -Vector3.UnitY, out h, 10f, LayerMask.FromLayers(5)));
+        Assert.True(w.Scene.Physics.Raycast(new Vector3(rb.Transform.Position.X, 8, 0), -Vector3.UnitY, out h, 10f, LayerMask.Everything));
+        Assert.Same(cart, h.collider);
+    }
 }
