@@ -3,7 +3,7 @@ using Lockhouse.Engine;
 using Lockhouse.Engine.Tests.Physics;
 using Lockhouse.Testing;
 
-namespace Lockhouse.Engine.Tests.Navigation;
+namespace Lockhouse.Engine.Tests.Nav;
 
 /// <summary>A door's animator for tests: reports its "Open" bool.</summary>
 public sealed class FakeAnimator : Behaviour, IParameterSource

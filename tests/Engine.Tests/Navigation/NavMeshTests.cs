@@ -3,7 +3,7 @@ using Lockhouse.Engine;
 using Lockhouse.Engine.Tests.Physics;
 using Lockhouse.Testing;
 
-namespace Lockhouse.Engine.Tests.Navigation;
+namespace Lockhouse.Engine.Tests.Nav;
 
 public class NavMeshTests
 {

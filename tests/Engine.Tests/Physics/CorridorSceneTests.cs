@@ -1,6 +1,6 @@
 using System.Numerics;
 using Lockhouse.Engine;
-using Lockhouse.Engine.Tests.Navigation;
+using Lockhouse.Engine.Tests.Nav;
 using Lockhouse.Testing;
 
 namespace Lockhouse.Engine.Tests.Physics;
