@@ -8,7 +8,9 @@ public static class HeadlessRunner
     public const float DefaultDt = 1f / 60f;
 
     /// <summary>Exit code 0 when the run ended cleanly, 1 when a component threw or the first scene could not load.</summary>
-    public static int Run(RunOptions o, TextWriter stderr)
+    public static int Run(RunOptions o, TextWriter stderr) => Run(o, stderr, GameAssemblies.Registry());
+
+    internal static int Run(RunOptions o, TextWriter stderr, ComponentRegistry registry)
     {
         var content = o.ContentDir ?? DataPaths.FindContent();
         if (content is null)
@@ -33,7 +35,7 @@ public static class HeadlessRunner
         {
             ContentRoot = content,
             DataDirectory = dataDir,
-            Registry = GameAssemblies.Registry(),
+            Registry = registry,
             Log = log,
             InputDevice = script,
         });

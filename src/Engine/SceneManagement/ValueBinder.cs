@@ -100,8 +100,24 @@ public static class ValueBinder
     {
         var type = t.GetField(key, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
         if (type is not null) return $"field '{key}' of {t.Name} is not set from scene files";
-        var near = Members(t).Keys.FirstOrDefault(n => string.Equals(n, key, StringComparison.OrdinalIgnoreCase));
+        var near = Members(t).Keys
+            .Select(n => (Name: n, Distance: EditDistance(n.ToLowerInvariant(), key.ToLowerInvariant())))
+            .Where(p => p.Distance <= Math.Max(1, key.Length / 4))
+            .OrderBy(p => p.Distance)
+            .Select(p => p.Name)
+            .FirstOrDefault();
         return near is null ? $"{t.Name} has no field '{key}'" : $"{t.Name} has no field '{key}' (did you mean '{near}'?)";
+    }
+
+    private static int EditDistance(string a, string b)
+    {
+        var d = new int[a.Length + 1, b.Length + 1];
+        for (int i = 0; i <= a.Length; i++) d[i, 0] = i;
+        for (int j = 0; j <= b.Length; j++) d[0, j] = j;
+        for (int i = 1; i <= a.Length; i++)
+            for (int j = 1; j <= b.Length; j++)
+                d[i, j] = Math.Min(Math.Min(d[i - 1, j] + 1, d[i, j - 1] + 1), d[i - 1, j - 1] + (a[i - 1] == b[j - 1] ? 0 : 1));
+        return d[a.Length, b.Length];
     }
 
     /// <summary>Converts a YAML value to <paramref name="type"/>; reports a problem and returns false when it cannot.</summary>
@@ -153,7 +169,7 @@ public static class ValueBinder
             if (node is YamlScalarNode s && TryNumber(s.Value, out double d))
             {
                 if (!double.IsFinite(d)) return Fail(ctx, node, what, "a finite number", out value);
-                value = type == typeof(float) ? (float)d : d;
+                value = type == typeof(float) ? (object)(float)d : d;
                 return true;
             }
             return Fail(ctx, node, what, "a number", out value);
