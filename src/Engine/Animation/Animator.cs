@@ -114,9 +114,9 @@ public sealed class Animator : Behaviour, IParameterSource
     /// <summary>Jumps to a state at once (no blend), from its start.</summary>
     public void Play(string stateName)
     {
-        if (!Ready()) { Report(stateName, "has no controller"); return; }
+        if (!Ready()) { Report(stateName, "it has no controller"); return; }
         int s = bound!.StateIndex(stateName);
-        if (s < 0) { Report(stateName, $"has no state '{stateName}' in '{bound.Name}'"); return; }
+        if (s < 0) { Report(stateName, $"there is no state '{stateName}' in '{bound.Name}'"); return; }
         Enter(s);
     }
 
@@ -154,13 +154,13 @@ public sealed class Animator : Behaviour, IParameterSource
     {
         if (!Ready())
         {
-            Report(name, "has no controller");
+            Report(name, "it has no controller");
             return -1;
         }
         int i = bound!.ParameterIndex(name);
         if (i < 0)
         {
-            Report(name, $"has no parameter '{name}' in '{bound.Name}'");
+            Report(name, $"there is no parameter '{name}' in '{bound.Name}'");
             return -1;
         }
         if (bound.Parameters[i].Type != type)
@@ -176,7 +176,7 @@ public sealed class Animator : Behaviour, IParameterSource
         reported ??= new HashSet<string>(StringComparer.Ordinal);
         if (!reported.Add(name)) return;
         string where = IsAttached ? SceneObject.Path : "(detached)";
-        if (IsAttached) Host.Log.Error($"Animator on {where} {what}");
+        if (IsAttached) Host.Log.Error($"Animator on {where}: {what}");
     }
 
     // ---- Lifecycle ----------------------------------------------------------------------

@@ -95,7 +95,7 @@ public sealed class SoundRecipe
         {
             if (l is null) throw AssetYaml.Error(At(this, nameof(layers)), "a layer is empty");
             bool hasWave = l.wave.Length > 0, hasNoise = l.noise.Length > 0;
-            if (hasWave == hasNoise) throw AssetYaml.Error(At(this, nameof(layers)), "each layer has either a wave (sine, square, saw, triangle) or a noise (white, pink, brown)");
+            if (hasWave == hasNoise) throw AssetYaml.Error(AssetYaml.NodeOf(ctx, l, hasWave ? nameof(l.wave) : nameof(l.noise)) ?? At(this, nameof(layers)), "each layer has either a wave (sine, square, saw, triangle) or a noise (white, pink, brown)");
             if (hasWave && Array.IndexOf(waves, l.wave) < 0) throw AssetYaml.Error(At(l, nameof(l.wave)), $"unknown wave '{l.wave}' (sine, square, saw or triangle)");
             if (hasNoise && Array.IndexOf(noises, l.noise) < 0) throw AssetYaml.Error(At(l, nameof(l.noise)), $"unknown noise '{l.noise}' (white, pink or brown)");
             if (!(l.frequency > 0f) || l.frequencyEnd is <= 0f) throw AssetYaml.Error(At(l, nameof(l.frequency)), "frequencies must be above 0 Hz");
