@@ -394,7 +394,7 @@ public class SpriteTests
         Assert.Equal(Color.Green, p.GetPixel(16, 32 - 1 - 27)); // the ring near its top, y up
         Assert.Equal(Color.Blue, p.GetPixel(16, 32 - 1 - 30));
         Assert.Equal(Color.White, p.GetPixel(27, 32 - 1 - 4));
-        var edge = p.GetPixel(24, 16);                       // the circle's edge blends
+        var edge = p.GetPixel(21, 32 - 1 - 21);              // the circle's edge blends
         Assert.InRange(edge.R, 0.2f, 0.8f);
     }
 
