@@ -55,6 +55,6 @@ public static class HeadlessRunner
             if (o.Frames is null && script is { Finished: true }) break;
         }
         log.Flush();
-        return host.ExceptionCount > 0 ? 1 : 0;
+        return host.ExceptionCount > 0 || script is { ProblemCount: > 0 } ? 1 : 0;
     }
 }

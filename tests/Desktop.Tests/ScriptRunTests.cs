@@ -40,4 +40,12 @@ public class ScriptRunTests
         Assert.Contains("halfway", log);
         Assert.Contains("finished", log);
     }
+
+    [Fact]
+    public void A_tap_on_an_element_that_is_not_there_is_logged_with_its_line_and_the_run_exits_1()
+    {
+        var (code, _, log) = Run("wait 2\ntap /Canvas/NoSuchButton\nwait 2\n");
+        Assert.Equal(1, code);
+        Assert.Contains("input.script:2: there is no object '/Canvas/NoSuchButton' to tap", log);
+    }
 }

@@ -82,7 +82,7 @@ public sealed class LegacyAnimation : Behaviour
         time = 0f;
         playing = true;
         binding ??= new AnimationBinding(this);
-        binding.FireEvents(c, -1f, 0f);
+        binding.FireEvents(c, -1e-6f, 0f);
         binding.Apply(c, 0f);
     }
 
