@@ -16,9 +16,10 @@ public static class CommandLine
         var log = new Option<string?>("--log") { Description = "Write the debug log to this file (default: lockhouse.log in the data folder)." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Where preferences, logs and photos live (default: $XDG_DATA_HOME/lockhouse or ~/.local/share/lockhouse)." };
         var contentDir = new Option<string?>("--content") { Description = "The content folder (default: the one beside the program)." };
+        var script = new Option<string?>("--script") { Description = "Play the input of this script file (see Scripted input in the README)." };
 
         var root = new RootCommand("Lockhouse: a first-person horror escape game.");
-        foreach (var o in new Option[] { headless, scene, frames, dt, log, dataDir, contentDir }) root.Options.Add(o);
+        foreach (var o in new Option[] { headless, scene, frames, dt, log, dataDir, contentDir, script }) root.Options.Add(o);
 
         var files = new Argument<string[]>("FILE") { Description = "Scene, prefab or build files to check (all shipped content when none is named).", Arity = ArgumentArity.ZeroOrMore };
         var validate = new Command("validate", "Check scene files, prefabs and the build list; print every problem.");
@@ -57,6 +58,7 @@ public static class CommandLine
                 LogFile = p.GetValue(log),
                 DataDir = p.GetValue(dataDir),
                 ContentDir = p.GetValue(contentDir),
+                ScriptFile = p.GetValue(script),
             };
             if (!options.Headless)
             {
@@ -80,7 +82,7 @@ public static class CommandLine
     }
 
     public const string Usage =
-        "usage: lockhouse [--headless] [--scene NAME|INDEX] [--frames N] [--dt SECONDS] [--log FILE] [--data-dir DIR] [--content DIR]\n" +
+        "usage: lockhouse [--headless] [--scene NAME|INDEX] [--frames N] [--dt SECONDS] [--log FILE] [--data-dir DIR] [--content DIR] [--script FILE]\n" +
         "       lockhouse validate [FILE...]\n" +
         "       lockhouse --help | --version";
 }

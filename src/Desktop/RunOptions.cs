@@ -10,4 +10,5 @@ public sealed record RunOptions
     public string? LogFile { get; init; }
     public string? DataDir { get; init; }
     public string? ContentDir { get; init; }
+    public string? ScriptFile { get; init; }
 }
