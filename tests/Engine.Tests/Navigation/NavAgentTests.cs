@@ -139,7 +139,7 @@ public class NavAgentTests
     }
 
     [Fact]
-    public void With_the_time_scale_at_zero_the_agent_stands_still()
+    public void With_the_time_scale_at_zero_or_when_stopped_the_agent_stands_still()
     {
         using var r = new TwoRooms();
         var a = r.Agent(new Vector3(-8, 0, -3));
@@ -152,6 +152,16 @@ public class NavAgentTests
         r.W.Host.Clock.TimeScale = 1f;
         r.W.Run(0.2f);
         Assert.NotEqual(p, a.Transform.Position);
+        // Stopped, it brakes to a halt and keeps its path; resumed, it carries on.
+        a.isStopped = true;
+        r.W.Run(1f);
+        var held = a.Transform.Position;
+        r.W.Run(0.5f);
+        Assert.Equal(held, a.Transform.Position);
+        Assert.True(a.hasPath && a.remainingDistance > 1f);
+        a.isStopped = false;
+        r.W.Run(3f);
+        Assert.Equal(new Vector3(-2, 0, -3), a.Transform.Position, new Vec3Comparer(0.05f));
     }
 
     [Fact]
