@@ -1,0 +1,81 @@
+#version 330
+// The house's surfaces: a little ambient light, the moon (directional), lamps
+// and bulbs (point lights that fade out at their range) and torches (spot
+// lights with a soft edge), a small highlight on smooth surfaces, emissive
+// glow for bulbs and screens, and distance fog into the dark.
+in vec3 fragPosition;
+in vec3 fragNormal;
+in vec2 fragTexCoord;
+
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform vec3 emissive;
+uniform float tiling;
+uniform float smoothness;
+
+uniform vec3 viewPos;
+uniform vec3 ambient;
+uniform vec4 fogColor;          // rgb colour, a density (0: no fog)
+
+#define MAX_LIGHTS 8
+uniform int lightCount;
+uniform vec4 lightPos[MAX_LIGHTS];    // xyz position, w kind: 0 directional, 1 point, 2 spot
+uniform vec4 lightColor[MAX_LIGHTS];  // rgb colour times intensity, a range
+uniform vec4 lightDir[MAX_LIGHTS];    // xyz direction the light shines, w cosine of half the cone
+
+out vec4 finalColor;
+
+void main()
+{
+    vec4 base = colDiffuse * texture(texture0, fragTexCoord * tiling);
+    vec3 n = normalize(fragNormal);
+    vec3 toEye = viewPos - fragPosition;
+    float eyeDist = length(toEye);
+    vec3 v = toEye / max(eyeDist, 1e-4);
+    float shininess = mix(6.0, 120.0, smoothness);
+
+    vec3 diffuse = ambient;
+    vec3 specular = vec3(0.0);
+    for (int i = 0; i < lightCount; i++)
+    {
+        vec3 l;
+        float att = 1.0;
+        if (lightPos[i].w < 0.5)
+        {
+            l = -normalize(lightDir[i].xyz);
+        }
+        else
+        {
+            vec3 d = lightPos[i].xyz - fragPosition;
+            float dist = length(d);
+            float range = lightColor[i].a;
+            if (dist >= range) continue;
+            l = d / max(dist, 1e-4);
+            // Inverse-square falloff, windowed so that it reaches zero at the range.
+            float r = dist / range;
+            float window = clamp(1.0 - r * r * r * r, 0.0, 1.0);
+            att = window * window / (1.0 + 1.5 * dist * dist / (range * 0.5));
+            if (lightPos[i].w > 1.5)
+            {
+                float cosOuter = lightDir[i].w;
+                float cosInner = mix(cosOuter, 1.0, 0.35);
+                float c = dot(-l, normalize(lightDir[i].xyz));
+                att *= smoothstep(cosOuter, cosInner, c);
+            }
+        }
+        float ndl = max(dot(n, l), 0.0);
+        if (ndl <= 0.0) continue;
+        vec3 lc = lightColor[i].rgb * att;
+        diffuse += lc * ndl;
+        vec3 h = normalize(l + v);
+        specular += lc * pow(max(dot(n, h), 0.0), shininess) * smoothness * ndl;
+    }
+
+    vec3 color = base.rgb * diffuse + specular + emissive;
+    if (fogColor.a > 0.0)
+    {
+        float f = fogColor.a * eyeDist;
+        color = mix(fogColor.rgb, color, exp(-f * f));
+    }
+    finalColor = vec4(color, base.a);
+}
