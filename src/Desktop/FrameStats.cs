@@ -31,9 +31,23 @@ public sealed class FrameStats
 
     private readonly List<double> all = new(1 << 16);
 
+    private bool frozen;
+
+    /// <summary>Stops recording: what follows (saving a screenshot) is not part of the figures.</summary>
+    public void Freeze()
+    {
+        if (frozen) return;
+        if (frames > WarmUpFrames) allocEnd = GC.GetAllocatedBytesForCurrentThread();
+        frozen = true;
+    }
+
+    /// <summary>Extra "key: value" lines for the report (the renderer's draw count).</summary>
+    public Func<string>? Extra { get; set; }
+
     /// <summary>Marks the end of a frame; the time since the last mark is the frame's time.</summary>
     public void FrameDone()
     {
+        if (frozen) return;
         long now = Stopwatch.GetTimestamp();
         if (lastTimestamp != 0)
         {
@@ -104,6 +118,7 @@ public sealed class FrameStats
         w.WriteLine(string.Create(inv, $"frame_ms_p50: {(times.Length > 0 ? Pick(times, times.Length, 50) : 0):F2}"));
         w.WriteLine(string.Create(inv, $"frame_ms_p99: {(times.Length > 0 ? Pick(times, times.Length, 99) : 0):F2}"));
         w.WriteLine(string.Create(inv, $"alloc_bytes_per_frame: {allocPerFrame:F0}"));
+        if (Extra is not null) w.WriteLine(Extra());
         if (StartupMs >= 0) w.WriteLine(string.Create(inv, $"first_frame_ms: {StartupMs:F0}"));
     }
 }

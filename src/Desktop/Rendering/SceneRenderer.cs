@@ -45,6 +45,9 @@ internal sealed class SceneRenderer
     private DrawItem[] transparent = new DrawItem[64];
     private float[] transparentKeys = new float[64];
     private int transparentCount;
+    private DrawItem[] opaque = new DrawItem[256];
+    private float[] opaqueKeys = new float[256];
+    private int opaqueCount;
     private int lightCount;
     private RenderTexture? screenTarget;
     private GpuShader? current;
@@ -178,6 +181,7 @@ internal sealed class SceneRenderer
         passStamp++;
         current = null;
         transparentCount = 0;
+        opaqueCount = 0;
         int mask = cam.cullingMask.Value;
 
         var meshes = scene.Rendering.MeshRenderers;
@@ -204,6 +208,15 @@ internal sealed class SceneRenderer
                 if (mesh is null) continue;
                 Submit(mesh, part.material, part.tint * r.tint, part.LocalMatrix * world);
             }
+        }
+        // Nearest first, so the depth test throws away hidden surfaces before they are shaded.
+        Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            ref var it = ref opaque[i];
+            DrawOne(it.Mesh, it.Material, it.Tint, it.Model);
+            it.Material = null;
+            it.Mesh = null!;
         }
         if (transparentCount > 0)
         {
@@ -243,6 +256,7 @@ internal sealed class SceneRenderer
             return;
         }
         bool glass = (material?.transparent ?? false) || tint.A < 0.999f;
+        float d2 = Vector3.DistanceSquared(center, cameraPos);
         if (glass)
         {
             if (transparentCount == transparent.Length)
@@ -251,11 +265,19 @@ internal sealed class SceneRenderer
                 Array.Resize(ref transparentKeys, transparentKeys.Length * 2);
             }
             // Farthest first: sort ascending on the negated distance.
-            transparentKeys[transparentCount] = -Vector3.DistanceSquared(center, cameraPos);
+            transparentKeys[transparentCount] = -d2;
             transparent[transparentCount++] = new DrawItem { Mesh = gm, Material = material, Tint = tint, Model = model };
             return;
         }
-        DrawOne(gm, material, tint, model);
+        if (opaqueCount == opaque.Length)
+        {
+            Array.Resize(ref opaque, opaque.Length * 2);
+            Array.Resize(ref opaqueKeys, opaqueKeys.Length * 2);
+        }
+        // Big surfaces (floors, walls) sort by their nearest point rather than their middle.
+        float near = MathF.Max(0f, MathF.Sqrt(d2) - radius);
+        opaqueKeys[opaqueCount] = near;
+        opaque[opaqueCount++] = new DrawItem { Mesh = gm, Material = material, Tint = tint, Model = model };
     }
 
     private unsafe void DrawOne(GpuMesh gm, Material? material, Color tint, in Matrix4x4 model)

@@ -83,6 +83,7 @@ internal sealed class GameWindow
         var text = new TextPainter(host.Content, log);
         var stats = new FrameStats();
         var overlay = new DebugOverlay(text, stats, renderer);
+        stats.Extra = () => $"draw_calls: {renderer.DrawCalls}\nculled: {renderer.Culled}";
         renderer.Overlay = overlay.DrawWorld;
         host.Render = renderer.Render;
 
@@ -135,7 +136,11 @@ internal sealed class GameWindow
             overlay.Draw();
             bool lastFrame = options.Frames is { } n && frame == n - 1;
             if (shot) SaveScreenshot(device, Path.Combine(dataDir, "screenshots", "lockhouse-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png"), log);
-            if (lastFrame && options.Screenshot is not null) SaveScreenshot(device, options.Screenshot, log);
+            if (lastFrame && options.Screenshot is not null)
+            {
+                stats.Freeze();
+                SaveScreenshot(device, options.Screenshot, log);
+            }
             Raylib.EndDrawing();
             stats.FrameDone();
             if (host.QuitRequested) break;
