@@ -15,11 +15,14 @@ uniform float _Time;
 
 out vec4 finalColor;
 
-float hash(vec2 p)
+// Integer hash of a pixel and a frame number: even, pattern-free noise in 0..1.
+float hash(uvec3 v)
 {
-    p = fract(p * vec2(443.897, 441.423));
-    p += dot(p, p.yx + 19.19);
-    return fract((p.x + p.y) * p.x);
+    v = v * 1664525u + 1013904223u;
+    v.x += v.y * v.z; v.y += v.z * v.x; v.z += v.x * v.y;
+    v ^= v >> 16u;
+    v.x += v.y * v.z; v.y += v.z * v.x; v.z += v.x * v.y;
+    return float(v.x & 0xFFFFFFu) / 16777216.0;
 }
 
 float hash1(float x)
@@ -37,9 +40,9 @@ void main()
     c = mix(vec3(lum), c, 0.85);
 
     // Grain: two noise samples per pixel, new every 1/24 s; strongest in the mid-tones.
-    float frame = floor(_Time * 24.0);
-    vec2 px = floor(uv * _ScreenSize);
-    float g = (hash(px + frame * 17.0) + hash(px * 1.37 + frame * 5.0)) - 1.0;
+    uint frame = uint(_Time * 24.0);
+    uvec2 px = uvec2(uv * _ScreenSize);
+    float g = (hash(uvec3(px, frame)) + hash(uvec3(px, frame + 7919u))) - 1.0;
     float midtone = 1.0 - abs(lum * 2.0 - 1.0);
     c += g * _Grain * (0.35 + 0.65 * midtone);
 

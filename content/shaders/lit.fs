@@ -21,7 +21,7 @@ uniform vec4 fogColor;          // rgb colour, a density (0: no fog)
 uniform int lightCount;
 uniform vec4 lightPos[MAX_LIGHTS];    // xyz position, w kind: 0 directional, 1 point, 2 spot
 uniform vec4 lightColor[MAX_LIGHTS];  // rgb colour times intensity, a range
-uniform vec4 lightDir[MAX_LIGHTS];    // xyz direction the light shines, w cosine of half the cone
+uniform vec4 lightDir[MAX_LIGHTS];    // xyz unit direction the light shines, w cosine of half the cone
 
 out vec4 finalColor;
 
@@ -36,13 +36,15 @@ void main()
 
     vec3 diffuse = ambient;
     vec3 specular = vec3(0.0);
-    for (int i = 0; i < lightCount; i++)
+    // A fixed loop bound lets the compiler unroll the loop and index the arrays directly.
+    for (int i = 0; i < MAX_LIGHTS; i++)
     {
+        if (i >= lightCount) break;
         vec3 l;
         float att = 1.0;
         if (lightPos[i].w < 0.5)
         {
-            l = -normalize(lightDir[i].xyz);
+            l = -lightDir[i].xyz;
         }
         else
         {
@@ -59,16 +61,18 @@ void main()
             {
                 float cosOuter = lightDir[i].w;
                 float cosInner = mix(cosOuter, 1.0, 0.35);
-                float c = dot(-l, normalize(lightDir[i].xyz));
+                float c = dot(-l, lightDir[i].xyz);
                 att *= smoothstep(cosOuter, cosInner, c);
             }
         }
         float ndl = max(dot(n, l), 0.0);
-        if (ndl <= 0.0) continue;
-        vec3 lc = lightColor[i].rgb * att;
-        diffuse += lc * ndl;
-        vec3 h = normalize(l + v);
-        specular += lc * pow(max(dot(n, h), 0.0), shininess) * smoothness * ndl;
+        vec3 lc = lightColor[i].rgb * (att * ndl);
+        diffuse += lc;
+        if (smoothness > 0.05)
+        {
+            vec3 h = normalize(l + v);
+            specular += lc * pow(max(dot(n, h), 0.0), shininess) * smoothness;
+        }
     }
 
     vec3 color = base.rgb * diffuse + specular + emissive;

@@ -231,6 +231,12 @@ internal sealed class GpuResources : IDisposable
         return g;
     }
 
+    /// <summary>Frees the GPU copy of a mesh that will not be drawn again.</summary>
+    public void Release(Mesh mesh)
+    {
+        if (meshes.Remove(mesh, out var g)) Release(g);
+    }
+
     private static void Release(GpuMesh g)
     {
         if (g.Valid) Raylib.UnloadMesh(g.Mesh);

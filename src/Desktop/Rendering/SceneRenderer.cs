@@ -26,6 +26,8 @@ internal sealed class SceneRenderer
         public Material? Material;
         public Color Tint;
         public Matrix4x4 Model;
+        public Vector3 Center;
+        public float Radius;
     }
 
     private struct LightPick
@@ -41,6 +43,10 @@ internal sealed class SceneRenderer
     private readonly Vector4[] lightPos = new Vector4[RenderQuality.ShaderLightLimit];
     private readonly Vector4[] lightColor = new Vector4[RenderQuality.ShaderLightLimit];
     private readonly Vector4[] lightDir = new Vector4[RenderQuality.ShaderLightLimit];
+    private readonly Vector4[] drawPos = new Vector4[RenderQuality.ShaderLightLimit];
+    private readonly Vector4[] drawColor = new Vector4[RenderQuality.ShaderLightLimit];
+    private readonly Vector4[] drawDir = new Vector4[RenderQuality.ShaderLightLimit];
+    private readonly Dictionary<GpuShader, int> uploadedMask = new(ReferenceEqualityComparer.Instance);
     private LightPick[] picks = new LightPick[32];
     private DrawItem[] transparent = new DrawItem[64];
     private float[] transparentKeys = new float[64];
@@ -60,15 +66,24 @@ internal sealed class SceneRenderer
     private long passStamp;
     private readonly Dictionary<GpuShader, long> shaderStamps = new(ReferenceEqualityComparer.Instance);
 
+    private readonly StaticBatcher batcher;
+
     public SceneRenderer(GameHost host, GpuResources gpu)
     {
         this.host = host;
         this.gpu = gpu;
+        batcher = new StaticBatcher(gpu);
     }
+
+    /// <summary>Merge still objects into batches (on by default; the benchmark compares without).</summary>
+    public bool Batching { get; set; } = true;
+
+    public int BatchCount => batcher.Batches.Count;
 
     /// <summary>Draw calls and skipped objects of the last frame (the debug overlay shows them).</summary>
     public int DrawCalls { get; private set; }
     public int Culled { get; private set; }
+    public int Triangles { get; private set; }
 
     /// <summary>Drawn after the cameras, over the 3D picture (the user interface, debug shapes).</summary>
     public Action<Scene>? Overlay { get; set; }
@@ -77,7 +92,9 @@ internal sealed class SceneRenderer
     {
         DrawCalls = 0;
         Culled = 0;
+        Triangles = 0;
         int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
+        if (Batching) batcher.Update(scene, host.GetService<PrimitiveMeshes>());
         var cameras = scene.Rendering.CamerasByDepth;
         if (cameras.Count == 0 || cameras[0].clearFlags != CameraClearFlags.SolidColor) Raylib.ClearBackground(Raylib_cs.Color.Black);
         for (int i = 0; i < cameras.Count; i++) RenderCamera(scene, cameras[i], sw, sh);
@@ -165,12 +182,19 @@ internal sealed class SceneRenderer
         var proj = cam.Projection(w / (float)h);
         viewProj = view * proj;
         cameraPos = cam.Transform.Position;
-        ExtractPlanes(viewProj);
         var settings = scene.Settings;
         ambient = new Vector3(settings.ambientLight.R, settings.ambientLight.G, settings.ambientLight.B);
         fog = settings.fog && quality.fog
             ? new Vector4(settings.fogColor.R, settings.fogColor.G, settings.fogColor.B, MathF.Max(0f, settings.fogDensity))
             : Vector4.Zero;
+        ExtractPlanes(viewProj);
+        if (fog.W > 0f)
+        {
+            // Past this distance the fog hides everything (less than 1/255 of the colour is left): do not draw it.
+            float sight = 2.4f / fog.W;
+            var fwd = cam.Transform.Forward;
+            if (sight < cam.farClip) planes[5] = new Vector4(-fwd, Vector3.Dot(fwd, cameraPos) + sight);
+        }
         PickLights(scene.Rendering, Math.Min(quality.maxLights, RenderQuality.ShaderLightLimit));
 
         Rlgl.DrawRenderBatchActive();
@@ -189,9 +213,20 @@ internal sealed class SceneRenderer
         {
             var r = meshes[i];
             if ((mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            if (Batching && batcher.IsBatched(r, 0)) continue;
             var mesh = r.SourceMesh;
             if (mesh is null) continue;
             Submit(mesh, r.material, r.tint, r.Transform.LocalToWorld);
+        }
+        if (Batching)
+        {
+            var batches = batcher.Batches;
+            for (int i = 0; i < batches.Count; i++)
+            {
+                var b = batches[i];
+                if ((mask & (1 << b.Key.Layer)) == 0) continue;
+                for (int k = 0; k < b.Meshes.Count; k++) Submit(b.Meshes[k], b.Key.Material, b.Key.Tint, Matrix4x4.Identity);
+            }
         }
         var models = scene.Rendering.ModelRenderers;
         var prims = host.GetService<PrimitiveMeshes>();
@@ -204,6 +239,7 @@ internal sealed class SceneRenderer
             for (int p = 0; p < parts.Length; p++)
             {
                 var part = parts[p];
+                if (Batching && batcher.IsBatched(r, p)) continue;
                 var mesh = part.mesh ?? prims.Get(part.primitive);
                 if (mesh is null) continue;
                 Submit(mesh, part.material, part.tint * r.tint, part.LocalMatrix * world);
@@ -214,7 +250,7 @@ internal sealed class SceneRenderer
         for (int i = 0; i < opaqueCount; i++)
         {
             ref var it = ref opaque[i];
-            DrawOne(it.Mesh, it.Material, it.Tint, it.Model);
+            DrawOne(it.Mesh, it.Material, it.Tint, it.Model, it.Center, it.Radius);
             it.Material = null;
             it.Mesh = null!;
         }
@@ -227,7 +263,7 @@ internal sealed class SceneRenderer
             for (int i = 0; i < transparentCount; i++)
             {
                 ref var it = ref transparent[i];
-                DrawOne(it.Mesh, it.Material, it.Tint, it.Model);
+                DrawOne(it.Mesh, it.Material, it.Tint, it.Model, it.Center, it.Radius);
                 it.Material = null;
                 it.Mesh = null!;
             }
@@ -266,7 +302,7 @@ internal sealed class SceneRenderer
             }
             // Farthest first: sort ascending on the negated distance.
             transparentKeys[transparentCount] = -d2;
-            transparent[transparentCount++] = new DrawItem { Mesh = gm, Material = material, Tint = tint, Model = model };
+            transparent[transparentCount++] = new DrawItem { Mesh = gm, Material = material, Tint = tint, Model = model, Center = center, Radius = radius };
             return;
         }
         if (opaqueCount == opaque.Length)
@@ -277,10 +313,10 @@ internal sealed class SceneRenderer
         // Big surfaces (floors, walls) sort by their nearest point rather than their middle.
         float near = MathF.Max(0f, MathF.Sqrt(d2) - radius);
         opaqueKeys[opaqueCount] = near;
-        opaque[opaqueCount++] = new DrawItem { Mesh = gm, Material = material, Tint = tint, Model = model };
+        opaque[opaqueCount++] = new DrawItem { Mesh = gm, Material = material, Tint = tint, Model = model, Center = center, Radius = radius };
     }
 
-    private unsafe void DrawOne(GpuMesh gm, Material? material, Color tint, in Matrix4x4 model)
+    private unsafe void DrawOne(GpuMesh gm, Material? material, Color tint, in Matrix4x4 model, Vector3 center, float radius)
     {
         var m = material ?? plain;
         var shader = Lit();
@@ -300,6 +336,7 @@ internal sealed class SceneRenderer
                 SetFrameUniforms(shader);
             }
         }
+        UploadLightsFor(shader, center, radius);
         var mvp = model * viewProj;
         SetMatrix(shader.Location("mvp"), Matrix4x4.Transpose(mvp));
         SetMatrix(shader.Location("matModel"), Matrix4x4.Transpose(model));
@@ -317,6 +354,7 @@ internal sealed class SceneRenderer
         if (!Rlgl.EnableVertexArray(gm.Mesh.VaoId)) return;
         Rlgl.DrawVertexArrayElements(0, gm.IndexCount, null);
         DrawCalls++;
+        Triangles += gm.IndexCount / 3;
     }
 
     private unsafe void SetFrameUniforms(GpuShader s)
@@ -328,15 +366,37 @@ internal sealed class SceneRenderer
         SetVec3(s.Location("ambient"), ambient);
         SetVec4(s.Location("fogColor"), fog);
         SetFloat(s.Location("time"), host.Clock.Time);
-        int count = lightCount;
-        loc = s.Location("lightCount");
-        if (loc >= 0) Rlgl.SetUniform(loc, &count, (int)ShaderUniformDataType.Int, 1);
-        if (count > 0)
+        uploadedMask[s] = -1;
+    }
+
+    /// <summary>Gives the shader only the lights that reach the object, so each pixel loops over few lights.</summary>
+    private unsafe void UploadLightsFor(GpuShader s, Vector3 center, float radius)
+    {
+        int mask = 0;
+        for (int i = 0; i < lightCount; i++)
         {
-            fixed (Vector4* p = lightPos) { loc = s.Location("lightPos"); if (loc >= 0) Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Vec4, count); }
-            fixed (Vector4* p = lightColor) { loc = s.Location("lightColor"); if (loc >= 0) Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Vec4, count); }
-            fixed (Vector4* p = lightDir) { loc = s.Location("lightDir"); if (loc >= 0) Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Vec4, count); }
+            var p = lightPos[i];
+            if (p.W < 0.5f) { mask |= 1 << i; continue; }
+            float reach = lightColor[i].W + radius;
+            if (Vector3.DistanceSquared(new Vector3(p.X, p.Y, p.Z), center) < reach * reach) mask |= 1 << i;
         }
+        if (uploadedMask.TryGetValue(s, out int last) && last == mask) return;
+        uploadedMask[s] = mask;
+        int count = 0;
+        for (int i = 0; i < lightCount; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            drawPos[count] = lightPos[i];
+            drawColor[count] = lightColor[i];
+            drawDir[count] = lightDir[i];
+            count++;
+        }
+        int loc = s.Location("lightCount");
+        if (loc >= 0) Rlgl.SetUniform(loc, &count, (int)ShaderUniformDataType.Int, 1);
+        if (count == 0) return;
+        fixed (Vector4* p = drawPos) { loc = s.Location("lightPos"); if (loc >= 0) Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Vec4, count); }
+        fixed (Vector4* p = drawColor) { loc = s.Location("lightColor"); if (loc >= 0) Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Vec4, count); }
+        fixed (Vector4* p = drawDir) { loc = s.Location("lightDir"); if (loc >= 0) Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Vec4, count); }
     }
 
     private void PickLights(RenderRegistry reg, int max)

@@ -83,7 +83,7 @@ internal sealed class GameWindow
         var text = new TextPainter(host.Content, log);
         var stats = new FrameStats();
         var overlay = new DebugOverlay(text, stats, renderer);
-        stats.Extra = () => $"draw_calls: {renderer.DrawCalls}\nculled: {renderer.Culled}";
+        stats.Extra = () => $"draw_calls: {renderer.DrawCalls}\nbatches: {renderer.BatchCount}\nculled: {renderer.Culled}";
         renderer.Overlay = overlay.DrawWorld;
         host.Render = renderer.Render;
 

@@ -38,9 +38,9 @@ public static class Primitives
     {
         PrimitiveShape.Box => Box(),
         PrimitiveShape.Plane => Plane(),
-        PrimitiveShape.Cylinder => Cylinder(24),
-        PrimitiveShape.Sphere => Sphere(24, 16),
-        PrimitiveShape.Capsule => Capsule(24, 8),
+        PrimitiveShape.Cylinder => Cylinder(12),
+        PrimitiveShape.Sphere => Sphere(12, 8),
+        PrimitiveShape.Capsule => Capsule(12, 4),
         PrimitiveShape.Quad => Quad(),
         _ => new Mesh(),
     };

@@ -17,7 +17,7 @@ public readonly record struct RenderQuality(int maxLights, bool fog, bool imageE
         float t = Math.Clamp(level / (float)(levelCount - 1), 0f, 1f);
         if (t <= 0f) return new RenderQuality(3, true, false, 0.5f, false);
         if (t < 0.5f) return new RenderQuality(4, true, true, 0.75f, false);
-        if (t < 1f) return new RenderQuality(6, true, true, 1f, true);
+        if (t < 1f) return new RenderQuality(6, true, true, 0.85f, true);
         return new RenderQuality(ShaderLightLimit, true, true, 1f, true);
     }
 }
