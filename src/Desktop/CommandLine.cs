@@ -53,6 +53,14 @@ public static class CommandLine
                 code = BadArguments;
                 return code;
             }
+            var sceneArg = p.GetValue(scene) ?? "0";
+            if (sceneArg.StartsWith("--", StringComparison.Ordinal) || sceneArg.Length == 0)
+            {
+                stderr.WriteLine("lockhouse: --scene needs a scene name or build index");
+                stderr.WriteLine(Usage);
+                code = BadArguments;
+                return code;
+            }
             var w = p.GetValue(width);
             var h = p.GetValue(height);
             if (w is { } wv && (wv < 320 || wv > 16384) || h is { } hv && (hv < 180 || hv > 16384))
@@ -73,7 +81,7 @@ public static class CommandLine
             var options = new RunOptions
             {
                 Headless = p.GetValue(headless),
-                Scene = p.GetValue(scene) ?? "0",
+                Scene = sceneArg,
                 Frames = f,
                 FixedDt = d,
                 LogFile = p.GetValue(log),

@@ -8,10 +8,14 @@ public static class HeadlessRunner
     public const float DefaultDt = 1f / 60f;
 
     /// <summary>Exit code 0 when the run ended cleanly, 1 when a component threw or the first scene could not load.</summary>
-    public static int Run(RunOptions o, TextWriter stderr) => Run(o, Console.Out, stderr);
+    public static int Run(RunOptions o, TextWriter stderr) => Run(o, Console.Out, stderr, GameAssemblies.Registry());
 
     /// <summary>As above, with the --bench figures written to <paramref name="stdout"/>.</summary>
-    public static int Run(RunOptions o, TextWriter stdout, TextWriter stderr)
+    public static int Run(RunOptions o, TextWriter stdout, TextWriter stderr) => Run(o, stdout, stderr, GameAssemblies.Registry());
+
+    internal static int Run(RunOptions o, TextWriter stderr, ComponentRegistry registry) => Run(o, Console.Out, stderr, registry);
+
+    internal static int Run(RunOptions o, TextWriter stdout, TextWriter stderr, ComponentRegistry registry)
     {
         var content = o.ContentDir ?? DataPaths.FindContent();
         if (content is null)
@@ -26,7 +30,7 @@ public static class HeadlessRunner
         {
             ContentRoot = content,
             DataDirectory = dataDir,
-            Registry = GameAssemblies.Registry(),
+            Registry = registry,
             Log = log,
         });
         if (!SceneStart.Load(host, o.Scene))

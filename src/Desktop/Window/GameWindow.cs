@@ -54,6 +54,12 @@ internal sealed class GameWindow
             Platform = platform,
         });
 
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            log.Error(problem);
+            log.Flush();
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (!options.Bench) flags |= ConfigFlags.VSyncHint;

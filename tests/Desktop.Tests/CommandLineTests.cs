@@ -1,0 +1,142 @@
+using Lockhouse.Desktop;
+using Lockhouse.Engine;
+using Lockhouse.Testing;
+
+namespace Lockhouse.Desktop.Tests;
+
+public sealed class Exploder : Behaviour
+{
+    protected override void Update()
+    {
+        if (Time.FrameCount == 3) throw new InvalidOperationException("kaboom");
+    }
+}
+
+public class CommandLineTests
+{
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = CommandLine.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Theory]
+    [InlineData("--frames", "x")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--dt", "0")]
+    [InlineData("--dt", "abc")]
+    [InlineData("--no-such-flag")]
+    [InlineData("--scene")]
+    public void A_bad_argument_exits_2_with_the_usage(params string[] args)
+    {
+        var (code, _, err) = Run([.. args, "--headless"]);
+        Assert.Equal(2, code);
+        Assert.Contains("lockhouse: ", err);
+    }
+
+    [Fact]
+    public void Version_and_help_work()
+    {
+        var (code, output, _) = Run("--version");
+        Assert.Equal(0, code);
+        Assert.Matches(@"^\d+\.\d+\.\d+", output.Trim());
+        (code, output, _) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("--headless", output);
+        Assert.Contains("validate", output);
+    }
+
+    [Fact]
+    public void A_headless_run_of_the_menu_exits_0_and_writes_its_log_in_the_data_folder()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "lockhouse-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, _, err) = Run("--headless", "--scene", "0", "--frames", "600", "--data-dir", data, "--content", TestWorld.RepoContent());
+            Assert.True(code == 0, err);
+            Assert.True(File.Exists(Path.Combine(data, "lockhouse.log")));
+            Assert.DoesNotContain("error: ", File.ReadAllText(Path.Combine(data, "lockhouse.log")));
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void A_headless_run_exits_1_when_a_component_threw_and_the_stack_is_in_the_log()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "lockhouse-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var content = Path.Combine(root, "content");
+            Directory.CreateDirectory(Path.Combine(content, "scenes"));
+            File.WriteAllText(Path.Combine(content, "project.yaml"), TestWorld.ProjectYaml);
+            File.WriteAllText(Path.Combine(content, "build.yaml"), "scenes: [Boom]\n");
+            File.WriteAllText(Path.Combine(content, "scenes", "Boom.yaml"), "objects:\n  - name: Bomb\n    components:\n      - type: Exploder\n");
+            var registry = HostOptions.RegistryFor().Register<Exploder>();
+            var log = Path.Combine(root, "run.log");
+            int code = HeadlessRunner.Run(new RunOptions { Headless = true, Frames = 10, ContentDir = content, DataDir = Path.Combine(root, "data"), LogFile = log }, TextWriter.Null, registry);
+            Assert.Equal(1, code);
+            var text = File.ReadAllText(log);
+            Assert.Contains("Exploder on Bomb threw in Update: InvalidOperationException: kaboom", text);
+            Assert.Contains("Exploder.Update()", text);
+        }
+        finally
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
+    public void An_unknown_first_scene_exits_1_with_a_clear_line()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "lockhouse-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, _, _) = Run("--headless", "--scene", "NoSuchScene", "--frames", "1", "--data-dir", data, "--content", TestWorld.RepoContent());
+            Assert.Equal(1, code);
+            Assert.Contains("scene 'NoSuchScene' is not in content/build.yaml", File.ReadAllText(Path.Combine(data, "lockhouse.log")));
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+}
+
+public class ShippedContentTests
+{
+    [Fact]
+    public void Every_shipped_scene_and_prefab_validates()
+    {
+        var problems = Validator.Check(TestWorld.RepoContent(), [], GameAssemblies.Registry());
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void Validate_reports_a_broken_file_and_exits_1()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "lockhouse-val-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "scenes"));
+            File.WriteAllText(Path.Combine(dir, "project.yaml"), TestWorld.ProjectYaml);
+            File.WriteAllText(Path.Combine(dir, "build.yaml"), "scenes: [A, Missing]\n");
+            File.WriteAllText(Path.Combine(dir, "scenes", "A.yaml"), "objects:\n  - name: X\n    components:\n      - type: Nope\n");
+            var o = new StringWriter();
+            int code = Validator.Run(dir, [], o);
+            Assert.Equal(1, code);
+            var text = o.ToString();
+            Assert.Contains("build.yaml:1:13: scene 'Missing' has no file content/scenes/Missing.yaml", text);
+            Assert.Contains("A.yaml:4:15: X: unknown component 'Nope'", text);
+            Assert.Contains("2 problem(s) found", text);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
