@@ -30,12 +30,6 @@ public sealed class Model : Asset
     public ModelPart[] Parts { get; set; } = [];
 }
 
-/// <summary>What a model file holds.</summary>
-public sealed class ModelFile
-{
-    public ModelPart[] parts = [];
-}
-
 /// <summary>Loads content/models/NAME.yaml ("parts:" with primitive or mesh, position, rotation, scale, material, tint).</summary>
 public sealed class ModelLoader : IAssetLoader
 {
@@ -45,25 +39,30 @@ public sealed class ModelLoader : IAssetLoader
     public object Load(string name, string file, ContentLibrary content)
     {
         var (root, ctx) = AssetFiles.Open(file, content);
-        var data = new ModelFile();
-        ValueBinder.BindFields(data, root, ctx, "");
+        AssetFiles.KnownKeys(root, ctx, "a model file", "parts");
+        var parts = new List<ModelPart>();
         if (root.Get("parts") is YamlSequenceNode seq)
         {
-            for (int i = 0; i < data.parts.Length && i < seq.Children.Count; i++)
-            {
-                var p = data.parts[i];
-                if (p is null) continue;
-                bool meshWritten = seq.Children[i] is YamlMappingNode pm && pm.Get("mesh") is not null;
-                if (p.primitive == PrimitiveShape.None && p.mesh is null && !meshWritten)
-                    ctx.Error(seq.Children[i], $"parts[{i}]: a part needs a primitive or a mesh");
-                p.Bake();
-            }
             if (seq.Children.Count == 0) ctx.Error(seq, "parts: a model needs at least one part");
+            for (int i = 0; i < seq.Children.Count; i++)
+            {
+                if (seq.Children[i] is not YamlMappingNode pm)
+                {
+                    ctx.Error(seq.Children[i], $"parts[{i}]: a part is a mapping (primitive or mesh, position, rotation, scale, material, tint)");
+                    continue;
+                }
+                // Field by field, so a missing material or mesh leaves only that field empty.
+                var p = new ModelPart();
+                ValueBinder.BindFields(p, pm, ctx, $"parts[{i}]");
+                if (p.primitive == PrimitiveShape.None && p.mesh is null && pm.Get("mesh") is null)
+                    ctx.Error(pm, $"parts[{i}]: a part needs a primitive or a mesh");
+                p.Bake();
+                parts.Add(p);
+            }
         }
-        else if (root.Get("parts") is null) ctx.Error(root, "a model file needs parts");
+        else ctx.Error(root.Get("parts") ?? root, "a model file needs a list of parts");
         AssetFiles.Finish(ctx);
-        var parts = Array.FindAll(data.parts, p => p is not null);
-        return new Model { Name = name, Parts = parts };
+        return new Model { Name = name, Parts = parts.ToArray() };
     }
 }
 

@@ -37,7 +37,7 @@ public static class TextureGenerator
         {
             for (int x = 0; x < w; x++)
             {
-                float u = x / (float)w, v = y / (float)h;
+                float u = (x + 0.5f) / w, v = (y + 0.5f) / h;
                 Vector3 col = r.kind switch
                 {
                     "wood" => Wood(u, v, s, c, n),
