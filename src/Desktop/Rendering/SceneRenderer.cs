@@ -72,7 +72,7 @@ internal sealed class SceneRenderer
     {
         this.host = host;
         this.gpu = gpu;
-        batcher = new StaticBatcher(gpu);
+        batcher = new StaticBatcher(gpu.Release);
     }
 
     /// <summary>Merge still objects into batches (on by default; the benchmark compares without).</summary>

@@ -51,7 +51,7 @@ internal sealed class StaticBatcher
         public bool Dirty;
     }
 
-    private readonly GpuResources gpu;
+    private readonly Action<Mesh> release;
     private readonly Dictionary<Component, Entry[]> entries = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<BatchKey, Batch> batches = new();
     private readonly List<Batch> batchList = new();
@@ -60,7 +60,8 @@ internal sealed class StaticBatcher
     private Scene? scene;
     private long frame;
 
-    public StaticBatcher(GpuResources gpu) => this.gpu = gpu;
+    /// <param name="release">Frees the GPU copy of a batch mesh that was replaced.</param>
+    public StaticBatcher(Action<Mesh> release) => this.release = release;
 
     public IReadOnlyList<Batch> Batches => batchList;
 
@@ -242,7 +243,7 @@ internal sealed class StaticBatcher
 
     private void ReleaseMeshes(Batch b)
     {
-        foreach (var m in b.Meshes) gpu.Release(m);
+        foreach (var m in b.Meshes) release(m);
         b.Meshes.Clear();
     }
 
