@@ -20,10 +20,11 @@ public static class CommandLine
         var width = new Option<int?>("--width") { Description = "Window width in pixels (default 1280)." };
         var height = new Option<int?>("--height") { Description = "Window height in pixels (default 720)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame of a --frames N run as a PNG file." };
+        var script = new Option<string?>("--script") { Description = "Play the input of this script file (see Scripted input in the README)." };
         var bench = new Option<bool>("--bench") { Description = "Print frames_per_second, frame_ms_p50, frame_ms_p99 and alloc_bytes_per_frame at the end (the window runs without its frame limiter)." };
 
         var root = new RootCommand("Lockhouse: a first-person horror escape game.");
-        foreach (var o in new Option[] { headless, scene, frames, dt, log, dataDir, contentDir, windowed, width, height, screenshot, bench }) root.Options.Add(o);
+        foreach (var o in new Option[] { headless, scene, frames, dt, log, dataDir, contentDir, script, windowed, width, height, screenshot, bench }) root.Options.Add(o);
 
         var files = new Argument<string[]>("FILE") { Description = "Scene, prefab or build files to check (all shipped content when none is named).", Arity = ArgumentArity.ZeroOrMore };
         var validate = new Command("validate", "Check scene files, prefabs and the build list; print every problem.");
@@ -92,6 +93,7 @@ public static class CommandLine
                 Height = h,
                 Screenshot = shotFile,
                 Bench = p.GetValue(bench),
+                ScriptFile = p.GetValue(script),
             };
             code = options.Headless ? HeadlessRunner.Run(options, stdout, stderr) : new Window.GameWindow(options, stdout, stderr).Run();
             return code;
@@ -109,7 +111,7 @@ public static class CommandLine
     }
 
     public const string Usage =
-        "usage: lockhouse [--headless] [--scene NAME|INDEX] [--frames N] [--dt SECONDS] [--log FILE] [--data-dir DIR] [--content DIR]\n" +
+        "usage: lockhouse [--headless] [--scene NAME|INDEX] [--frames N] [--dt SECONDS] [--log FILE] [--data-dir DIR] [--content DIR] [--script FILE]\n" +
         "                 [--windowed] [--width PIXELS] [--height PIXELS] [--screenshot FILE] [--bench]\n" +
         "       lockhouse validate [FILE...]\n" +
         "       lockhouse --help | --version";

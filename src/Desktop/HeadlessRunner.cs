@@ -23,6 +23,16 @@ public static class HeadlessRunner
             stderr.WriteLine("lockhouse: no content folder found (looked beside the program and above the working folder); give one with --content");
             return 1;
         }
+        ScriptInputDevice? script = null;
+        if (o.ScriptFile is not null)
+        {
+            try { script = ScriptInputDevice.Load(o.ScriptFile); }
+            catch (InputScriptException ex)
+            {
+                stderr.WriteLine($"lockhouse: {ex.Message}");
+                return CommandLine.BadArguments;
+            }
+        }
         var dataDir = o.DataDir ?? DataPaths.DefaultDataDirectory();
         Directory.CreateDirectory(dataDir);
         using var log = new DebugLog(toStdout: true, filePath: o.LogFile ?? Path.Combine(dataDir, "lockhouse.log"));
@@ -32,7 +42,9 @@ public static class HeadlessRunner
             DataDirectory = dataDir,
             Registry = registry,
             Log = log,
+            InputDevice = script,
         });
+        script?.Attach(host);
         if (!SceneStart.Load(host, o.Scene))
         {
             log.Error($"the first scene '{o.Scene}' could not be loaded");
@@ -46,6 +58,8 @@ public static class HeadlessRunner
             host.Step(dt);
             stats?.FrameDone();
             if (host.QuitRequested) break;
+            // A script without a frame count runs until it has played through.
+            if (o.Frames is null && script is { Finished: true }) break;
         }
         if (o.Screenshot is not null)
         {
@@ -66,6 +80,6 @@ public static class HeadlessRunner
             stats.WriteReport(stdout);
             stdout.Flush();
         }
-        return host.ExceptionCount > 0 ? 1 : 0;
+        return host.ExceptionCount > 0 || script is { ProblemCount: > 0 } ? 1 : 0;
     }
 }

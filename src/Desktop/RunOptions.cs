@@ -21,4 +21,7 @@ public sealed record RunOptions
 
     /// <summary>Print frame-rate, frame-time and allocation figures at the end.</summary>
     public bool Bench { get; init; }
+
+    /// <summary>Play the input of this script instead of the keyboard, mouse and gamepad.</summary>
+    public string? ScriptFile { get; init; }
 }

@@ -24,7 +24,7 @@ public class WindowTests
     }
 
     [Fact]
-    public void The_test_house_opens_in_a_window_and_draws_a_dark_room_with_lit_places()
+    public void The_test_house_opens_in_a_window_and_draws_a_dark_room_with_lit_places_and_the_interface()
     {
         var run = WindowRun.Start("RenderTest", 120, extra: "--bench");
         Assert.True(run.ExitCode == 0, run.Output + run.Log);
@@ -38,6 +38,15 @@ public class WindowTests
         Assert.True(lit < total / 3, $"the house is too bright: {lit} of {total} pixels");
         foreach (var key in new[] { "frames_per_second: ", "frame_ms_p50: ", "frame_ms_p99: ", "alloc_bytes_per_frame: " })
             Assert.Contains(key, run.Output);
+        // The interface is drawn on top: the hint, two labels and the shortcut keys of two buttons.
+        var texts = System.Text.RegularExpressions.Regex.Match(run.Output, @"ui_texts: (\d+)");
+        Assert.True(texts.Success && int.Parse(texts.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 5, run.Output);
+        // The hint's letters are light on the dark wall near the top of the screen.
+        int light = 0;
+        for (int y = 40; y < 70; y++)
+            for (int x = 430; x < 850; x++)
+                if (Luma(shot, x, y) > 150) light++;
+        Assert.True(light > 300, $"the hint text is not on the screen ({light} light pixels)");
     }
 
     [Fact]

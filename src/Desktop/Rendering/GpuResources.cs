@@ -7,6 +7,7 @@ using RlShader = Raylib_cs.Shader;
 using Shader = Lockhouse.Engine.Shader;
 using Mesh = Lockhouse.Engine.Mesh;
 using Texture = Lockhouse.Engine.Texture;
+using Image = Raylib_cs.Image;
 
 namespace Lockhouse.Desktop.Rendering;
 

@@ -42,6 +42,17 @@ internal sealed class GameWindow
         var dataDir = options.DataDir ?? DataPaths.DefaultDataDirectory();
         Directory.CreateDirectory(dataDir);
         using var log = new DebugLog(toStdout: true, filePath: options.LogFile ?? Path.Combine(dataDir, "lockhouse.log"));
+        ScriptInputDevice? script = null;
+        if (options.ScriptFile is not null)
+        {
+            try { script = ScriptInputDevice.Load(options.ScriptFile); }
+            catch (InputScriptException ex)
+            {
+                log.Error(ex.Message);
+                log.Flush();
+                return CommandLine.BadArguments;
+            }
+        }
         input = new RaylibInput();
         var platform = new WindowPlatform();
         using var host = new GameHost(new HostOptions
@@ -50,9 +61,10 @@ internal sealed class GameWindow
             DataDirectory = dataDir,
             Registry = GameAssemblies.Registry(),
             Log = log,
-            InputDevice = input,
+            InputDevice = script is null ? input : script,
             Platform = platform,
         });
+        script?.Attach(host);
 
         if (DisplayCheck.Problem() is { } problem)
         {
@@ -89,8 +101,16 @@ internal sealed class GameWindow
         var text = new TextPainter(host.Content, log);
         var stats = new FrameStats();
         var overlay = new DebugOverlay(text, stats, renderer);
-        stats.Extra = () => $"draw_calls: {renderer.DrawCalls}\nbatches: {renderer.BatchCount}\nculled: {renderer.Culled}";
-        renderer.Overlay = overlay.DrawWorld;
+        var ui = new UiPainter(text);
+        stats.Extra = () => $"draw_calls: {renderer.DrawCalls}\ntriangles: {renderer.Triangles}\nbatches: {renderer.BatchCount}\nui_texts: {ui.TextsDrawn}";
+        PointerOverUi = () => OverControl(host);
+        var audio = RaylibAudioDevice.TryOpen(log);
+        if (audio is not null) host.Audio.Device = audio;
+        renderer.Overlay = scene =>
+        {
+            overlay.DrawWorld(scene);
+            ui.Draw(scene);
+        };
         host.Render = renderer.Render;
 
         int code = 0;
@@ -107,6 +127,8 @@ internal sealed class GameWindow
         {
             if (captured) Raylib.EnableCursor();
             host.Graphics.Device = new HeadlessGraphicsDevice(host);
+            if (audio is not null) host.Audio.Device = new HeadlessAudioDevice();
+            ui.Dispose();
             text.Dispose();
             gpu.Dispose();
             log.Flush();
@@ -179,6 +201,16 @@ internal sealed class GameWindow
         {
             Capture();
         }
+    }
+
+    /// <summary>True when the pointer is over a button, slider or joystick of the interface.</summary>
+    private static bool OverControl(GameHost host)
+    {
+        var ui = host.ActiveScene?.TryGetSystem<UiSystem>();
+        if (ui is null) return false;
+        var m = Raylib.GetMousePosition();
+        var hit = ui.Raycast(new System.Numerics.Vector2(m.X, Raylib.GetScreenHeight() - m.Y));
+        return hit is not null && hit.SceneObject.GetComponentInParent<UiControl>() is not null;
     }
 
     /// <summary>True when the pointer is over an on-screen control (a click there presses it rather than capturing the cursor).</summary>

@@ -81,23 +81,19 @@ internal sealed class RaylibInput : IInputDevice
             {
                 lookActive = true;
                 lookPos = new Vector2(w * 0.75f, h * 0.5f);
-                frame.Touches.Add(new Touch(LookFingerId, TouchPhase.Began, lookPos, Vector2.Zero));
             }
             else
             {
                 lookPos += d;
-                frame.Touches.Add(new Touch(LookFingerId, d == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, lookPos, d));
-                // Keep the look touch inside its area; the game reads the motion, not the place.
-                if (lookPos.X < w * 0.5f || lookPos.X > w || lookPos.Y < 0f || lookPos.Y > h) lookPos = new Vector2(w * 0.75f, h * 0.5f);
+                // Keep the look finger inside its area; the game reads the motion, not the place.
+                if (lookPos.X < w * 0.5f || lookPos.X > w || lookPos.Y < 0f || lookPos.Y > h) lookPos = new Vector2(w * 0.75f, h * 0.5f) + d;
             }
+            // The input state turns contacts into touch phases: begun, moved, stationary, and ended when the finger goes.
+            frame.Contacts.Add(new TouchContact(LookFingerId, lookPos));
         }
         else
         {
-            if (lookActive)
-            {
-                lookActive = false;
-                frame.Touches.Add(new Touch(LookFingerId, TouchPhase.Ended, lookPos, Vector2.Zero));
-            }
+            lookActive = false;
             frame.MousePresent = Raylib.IsCursorOnScreen() || Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
             frame.MousePosition = new Vector2(m.X, h - m.Y);
             frame.MouseDelta = null;

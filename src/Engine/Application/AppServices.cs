@@ -36,6 +36,8 @@ public sealed class AppServices
 
     public IPlatform Platform { get; }
 
+    internal GameHost Host => host;
+
     public int ScreenWidth => Platform.ScreenWidth;
     public int ScreenHeight => Platform.ScreenHeight;
     public bool FullScreen
@@ -56,6 +58,22 @@ public sealed class AppServices
     {
         get => quality < 0 ? Math.Clamp(host.Content.Project.defaultQuality, 0, Math.Max(0, QualityNames.Count - 1)) : quality;
         set => quality = Math.Clamp(value, 0, Math.Max(0, QualityNames.Count - 1));
+    }
+
+    /// <summary>The name of the current quality level (from content/project.yaml), or empty when the project names none.</summary>
+    public string QualityLevelName => QualityNames.Count == 0 ? "" : QualityNames[QualityLevel];
+
+    /// <summary>Selects a quality level by its name; false (and nothing changes) when the project has no such level.</summary>
+    public bool SetQualityLevel(string name)
+    {
+        for (int i = 0; i < QualityNames.Count; i++)
+        {
+            if (QualityNames[i] != name) continue;
+            QualityLevel = i;
+            return true;
+        }
+        host.Log.Error($"there is no quality level '{name}' (content/project.yaml has {string.Join(", ", QualityNames)})");
+        return false;
     }
 
     public bool CursorVisible { get; private set; } = true;

@@ -14,6 +14,7 @@ public sealed class InputState
     private InputFrame previous = new();
     private readonly List<Touch> touches = new();
     private readonly List<Touch> injected = new();
+    private readonly List<TouchContact> lastContacts = new();
     private readonly Dictionary<string, float> virtualAxes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> virtualPresses = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AxisBinding> axes = new(StringComparer.Ordinal);
@@ -51,6 +52,7 @@ public sealed class InputState
         current.MouseWheel = 0f;
         current.MouseDelta = null;
         current.Touches.Clear();
+        current.Contacts.Clear();
         device?.Poll(current, frameNumber);
         mouseDelta = current.MouseDelta ?? (current.MousePosition - previous.MousePosition);
         BuildTouches();
@@ -60,6 +62,7 @@ public sealed class InputState
     {
         touches.Clear();
         touches.AddRange(current.Touches);
+        AddContactTouches();
         if (touches.Count == 0 && MouseActsAsTouch && current.MousePresent)
         {
             bool down = current.MouseButtons[0], was = previous.MouseButtons[0];
@@ -83,6 +86,38 @@ public sealed class InputState
         injected.Clear();
     }
 
+    /// <summary>Works out the phases of the device's finger contacts against the last frame's: new fingers begin, known ones move or stay, missing ones end where they were.</summary>
+    private void AddContactTouches()
+    {
+        var now = current.Contacts;
+        if (now.Count == 0 && lastContacts.Count == 0) return;
+        for (int i = 0; i < now.Count; i++)
+        {
+            var c = now[i];
+            int k = IndexOfContact(lastContacts, c.FingerId);
+            if (k < 0) touches.Add(new Touch(c.FingerId, TouchPhase.Began, c.Position, Vector2.Zero));
+            else
+            {
+                var d = c.Position - lastContacts[k].Position;
+                touches.Add(new Touch(c.FingerId, d == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, c.Position, d));
+            }
+        }
+        for (int k = 0; k < lastContacts.Count; k++)
+        {
+            var c = lastContacts[k];
+            if (IndexOfContact(now, c.FingerId) < 0) touches.Add(new Touch(c.FingerId, TouchPhase.Ended, c.Position, Vector2.Zero));
+        }
+        lastContacts.Clear();
+        lastContacts.AddRange(now);
+    }
+
+    private static int IndexOfContact(List<TouchContact> list, int finger)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].FingerId == finger) return i;
+        return -1;
+    }
+
     /// <summary>Adds a touch to the next frame's list (scripted input, the window's captured-mouse look).</summary>
     public void InjectTouch(Touch t) => injected.Add(t);
 
@@ -90,6 +125,7 @@ public sealed class InputState
     public void AddTouchNow(Touch t) => touches.Add(t);
 
     public long Frame => frame;
+    public bool MousePresent => current.MousePresent;
     public int ScreenWidth => current.ScreenWidth;
     public int ScreenHeight => current.ScreenHeight;
     public bool Focused => current.Focused;
@@ -133,15 +169,32 @@ public sealed class InputState
 
     // ---- Virtual axes and buttons -------------------------------------------------------
 
+    /// <summary>The value an on-screen control (or a script) last set for a virtual axis, or 0.</summary>
+    public float GetVirtualAxis(string name) => virtualAxes.TryGetValue(name, out var v) ? v : 0f;
+
     /// <summary>An on-screen control sets an axis value (-1..1); it holds until set again.</summary>
     public void SetVirtualAxis(string name, float value) => virtualAxes[name] = Math.Clamp(float.IsFinite(value) ? value : 0f, -1f, 1f);
 
     /// <summary>An on-screen control presses a virtual button in this frame.</summary>
     public void PressVirtualButton(string name) => virtualPresses[name] = frame;
 
-    /// <summary>The axis value, -1..1: on-screen controls, keys and the gamepad together.</summary>
+    /// <summary>Scale of the "Mouse X" and "Mouse Y" axes: axis units per pixel of pointer movement.</summary>
+    public float MouseAxisScale { get; set; } = 0.1f;
+
+    /// <summary>
+    /// The axis value, -1..1: on-screen controls, keys and the gamepad
+    /// together. "Mouse X" and "Mouse Y" are the pointer's movement this frame
+    /// times <see cref="MouseAxisScale"/> (not limited to -1..1), "Mouse
+    /// ScrollWheel" the wheel.
+    /// </summary>
     public float GetAxis(string name)
     {
+        if (name.StartsWith("Mouse ", StringComparison.Ordinal))
+        {
+            if (name == "Mouse X") return mouseDelta.X * MouseAxisScale;
+            if (name == "Mouse Y") return mouseDelta.Y * MouseAxisScale;
+            if (name == "Mouse ScrollWheel") return current.MouseWheel;
+        }
         float v = virtualAxes.TryGetValue(name, out var va) ? va : 0f;
         if (axes.TryGetValue(name, out var b))
         {

@@ -50,6 +50,9 @@ public struct Touch
     public override readonly string ToString() => $"touch {FingerId} {Phase} at {Fmt.Of(Position)} moved {Fmt.Of(DeltaPosition)}";
 }
 
+/// <summary>A finger down on a touch screen at a position (pixels from the bottom-left corner, y up).</summary>
+public readonly record struct TouchContact(int FingerId, Vector2 Position);
+
 /// <summary>
 /// The raw state a device reports for one frame. The device sets every
 /// member it knows about on every poll (held keys, the pointer, touches).
@@ -61,8 +64,15 @@ public sealed class InputFrame
     public readonly float[] GamepadAxes = new float[6];
     public readonly bool[] GamepadButtons = new bool[(int)GamepadButton.Count];
 
-    /// <summary>Touches of a touch screen (not the mouse), in the device's order.</summary>
+    /// <summary>Touches of a touch screen (not the mouse), in the device's order, with phases the device worked out.</summary>
     public readonly List<Touch> Touches = new();
+
+    /// <summary>
+    /// Fingers on a touch screen that reports only which fingers are down and
+    /// where (scripts, simple devices); the input state works out each touch's
+    /// phase and movement from one frame to the next.
+    /// </summary>
+    public readonly List<TouchContact> Contacts = new();
 
     /// <summary>Pointer position in pixels from the bottom-left corner, y up.</summary>
     public Vector2 MousePosition;
@@ -85,6 +95,8 @@ public sealed class InputFrame
         Array.Copy(GamepadButtons, other.GamepadButtons, GamepadButtons.Length);
         other.Touches.Clear();
         other.Touches.AddRange(Touches);
+        other.Contacts.Clear();
+        other.Contacts.AddRange(Contacts);
         other.MousePosition = MousePosition;
         other.MouseDelta = MouseDelta;
         other.MouseWheel = MouseWheel;

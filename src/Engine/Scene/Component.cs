@@ -1,7 +1,7 @@
 namespace Lockhouse.Engine;
 
-/// <summary>Marks a private field that a scene file may set.</summary>
-[AttributeUsage(AttributeTargets.Field)]
+/// <summary>Marks a private field (or a property with a setter) that a scene file may set.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class SceneFieldAttribute : Attribute
 {
 }

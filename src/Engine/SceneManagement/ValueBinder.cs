@@ -217,6 +217,7 @@ public static class ValueBinder
         }
         if (type == typeof(LayerMask)) return TryLayerMask(node, ctx, what, out value);
         if (type == typeof(SceneEvent)) return SceneEvent.TryParse(node, ctx, what, out value);
+        if (type == typeof(AnimationCurve)) return AnimationCurve.TryParse(node, ctx, what, out value);
         if (type.IsArray)
         {
             var el = type.GetElementType()!;

@@ -1,0 +1,136 @@
+namespace Lockhouse.Engine;
+
+/// <summary>
+/// The host's sound: the output device, the global volume and pause, the
+/// listener, and one device voice per audio source. The window installs its
+/// device by setting <see cref="Device"/> (voices move over with their state);
+/// until then, and in headless runs, a <see cref="HeadlessAudioDevice"/> keeps time.
+/// Playback runs in real time: the game's time scale does not hold it, the
+/// global pause does.
+/// </summary>
+public sealed class AudioSystem : IHostServiceFactory<AudioSystem>
+{
+    private readonly GameHost host;
+    private readonly List<AudioSource?> sources = new();
+    private readonly List<AudioListener> listeners = new();
+    private IAudioDevice device = new HeadlessAudioDevice();
+    private float volume = 1f;
+    private bool paused;
+    private int holes;
+
+    private AudioSystem(GameHost host) => this.host = host;
+
+    public static AudioSystem Create(GameHost host) => new(host);
+
+    public int Order => 100;
+
+    /// <summary>The output. Setting it moves every voice to the new device and disposes the old one.</summary>
+    public IAudioDevice Device
+    {
+        get => device;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (ReferenceEquals(value, device)) return;
+            var old = device;
+            device = value;
+            device.SetMasterVolume(volume);
+            device.SetPaused(paused);
+            for (int i = 0; i < sources.Count; i++) sources[i]?.MoveVoice(old, value);
+            try { old.Dispose(); }
+            catch (Exception ex) { host.Log.Error($"the old sound device failed to close: {ex.Message}"); }
+        }
+    }
+
+    /// <summary>Volume of every sound, 0..1.</summary>
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+            device.SetMasterVolume(volume);
+        }
+    }
+
+    /// <summary>Holds every sound where it is; sources keep counting as playing.</summary>
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            paused = value;
+            device.SetPaused(value);
+        }
+    }
+
+    /// <summary>The listener sounds are placed around (the last one enabled), or null.</summary>
+    public AudioListener? Listener => listeners.Count > 0 ? listeners[^1] : null;
+
+    internal void AddSource(AudioSource s)
+    {
+        if (s.systemSlot >= 0) return;
+        s.systemSlot = sources.Count;
+        sources.Add(s);
+    }
+
+    internal void RemoveSource(AudioSource s)
+    {
+        if (s.systemSlot < 0) return;
+        sources[s.systemSlot] = null;
+        s.systemSlot = -1;
+        holes++;
+    }
+
+    internal void AddListener(AudioListener l)
+    {
+        listeners.Remove(l);
+        listeners.Add(l);
+    }
+
+    internal void RemoveListener(AudioListener l) => listeners.Remove(l);
+
+    public void BeginFrame()
+    {
+        try { device.Update(host.Clock.UnscaledDeltaTime); }
+        catch (Exception ex) { host.Log.ErrorOnce("audio-update", $"the sound device failed: {ex.Message}"); }
+    }
+
+    /// <summary>After the frame's logic: the listener's pose and every source's volume, pitch, loop and place.</summary>
+    public void EndFrame()
+    {
+        var l = Listener;
+        if (l is not null && !l.IsDestroyed)
+        {
+            var t = l.Transform;
+            device.SetListener(t.Position, t.Rotation);
+        }
+        for (int i = 0; i < sources.Count; i++) sources[i]?.PushState(device);
+        if (holes > 0)
+        {
+            int w = 0;
+            for (int r = 0; r < sources.Count; r++)
+            {
+                var s = sources[r];
+                if (s is null) continue;
+                sources[w] = s;
+                s.systemSlot = w++;
+            }
+            sources.RemoveRange(w, sources.Count - w);
+            holes = 0;
+        }
+    }
+
+    public void Dispose()
+    {
+        sources.Clear();
+        listeners.Clear();
+        device.Dispose();
+    }
+}
+
+public sealed partial class GameHost
+{
+    /// <summary>The host's sound output, volume and pause.</summary>
+    public AudioSystem Audio => GetService<AudioSystem>();
+}
