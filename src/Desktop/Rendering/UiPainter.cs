@@ -147,27 +147,65 @@ internal sealed class UiPainter
         float scale = t.Canvas?.ScaleFor(Raylib.GetScreenWidth(), screenH) ?? 1f;
         float size = MathF.Max(4f, t.fontSize * scale);
         float lineH = size * 1.15f;
-        var s = t.text.AsSpan();
-        int lines = 1;
-        foreach (var ch in s) if (ch == '\n') lines++;
         var box = ToRaylib(rect);
+        var s = t.text.AsSpan();
+        // First count the wrapped lines for the vertical alignment, then draw them.
+        int lines = Layout(s, size, box.Width, default, 0f, 0f, lineH, 0, false);
         float blockH = lines * lineH;
         int row = (int)t.alignment / 3, col = (int)t.alignment % 3;
         float y = row switch { 0 => box.Y, 1 => box.Y + (box.Height - blockH) * 0.5f, _ => box.Y + box.Height - blockH };
-        var color = Rl(c);
-        int start = 0;
-        for (int i = 0; i <= s.Length; i++)
-        {
-            if (i < s.Length && s[i] != '\n') continue;
-            var line = s[start..i];
-            float w = text.Measure(line, size);
-            float x = col switch { 0 => box.X, 1 => box.X + (box.Width - w) * 0.5f, _ => box.X + box.Width - w };
-            text.Draw(line, new Vector2(x, y), size, color);
-            if (t.bold) text.Draw(line, new Vector2(x + MathF.Max(1f, size / 28f), y), size, color);
-            y += lineH;
-            start = i + 1;
-        }
+        Layout(s, size, box.Width, Rl(c), box.X, y, lineH, col, t.bold, draw: true);
         TextsDrawn++;
+    }
+
+    /// <summary>Breaks the text at its newlines and, where a line is wider than the box, between words; draws the lines when asked.</summary>
+    private int Layout(ReadOnlySpan<char> s, float size, float width, Raylib_cs.Color color, float x0, float y, float lineH, int col, bool bold, bool draw = false)
+    {
+        int lines = 0;
+        int start = 0;
+        while (start <= s.Length)
+        {
+            int nl = s[start..].IndexOf('\n');
+            int end = nl < 0 ? s.Length : start + nl;
+            var para = s[start..end];
+            int p = 0;
+            do
+            {
+                int take = Fit(para[p..], size, width);
+                var line = para.Slice(p, take).TrimEnd(' ');
+                if (draw)
+                {
+                    float w = text.Measure(line, size);
+                    float x = col switch { 0 => x0, 1 => x0 + (width - w) * 0.5f, _ => x0 + width - w };
+                    text.Draw(line, new Vector2(x, y), size, color);
+                    if (bold) text.Draw(line, new Vector2(x + MathF.Max(1f, size / 28f), y), size, color);
+                    y += lineH;
+                }
+                lines++;
+                p += take;
+                while (p < para.Length && para[p] == ' ') p++;
+            }
+            while (p < para.Length);
+            if (nl < 0) break;
+            start = end + 1;
+        }
+        return lines;
+    }
+
+    /// <summary>How many characters of <paramref name="s"/> fit on one line: up to the last space that fits, or at least one word.</summary>
+    private int Fit(ReadOnlySpan<char> s, float size, float width)
+    {
+        if (width <= 0f || text.Measure(s, size) <= width) return s.Length;
+        int best = -1;
+        for (int i = 1; i < s.Length; i++)
+        {
+            if (s[i] != ' ') continue;
+            if (text.Measure(s[..i], size) > width) break;
+            best = i;
+        }
+        if (best > 0) return best;
+        int space = s.IndexOf(' ');
+        return space > 0 ? space : s.Length;
     }
 
     private void DrawShortcut(Button b, Graphic g, float alpha)
