@@ -227,42 +227,54 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         AudioSpatial.GainAndPan(listener, listenerRotation, v.Position, v.Blend, v.MinDistance, v.MaxDistance, out float gain, out float pan);
         Raylib.SetAudioStreamVolume(v.Stream, v.Volume * gain);
-        // raylib's pan runs from 1 (left) to 0 (right) with 0.5 in the middle.
-        Raylib.SetAudioStreamPan(v.Stream, Math.Clamp(0.5f - 0.5f * pan, 0f, 1f));
+        Raylib.SetAudioStreamPan(v.Stream, RaylibPan(pan));
     }
 
     /// <summary>Sends the next chunks of the clip for every buffer the stream has finished playing.</summary>
     private static void Feed(Voice v)
     {
-        var clip = v.Clip!;
-        int ch = v.StreamChannels, clipCh = clip.Channels;
-        long frames = clip.Frames;
         while (Raylib.IsAudioStreamProcessed(v.Stream))
         {
-            var buf = v.Buffer;
-            for (int f = 0; f < ChunkFrames; f++)
-            {
-                if (v.Cursor >= frames)
-                {
-                    if (v.Loop && frames > 0) v.Cursor = 0;
-                    else
-                    {
-                        Array.Clear(buf, f * ch, (ChunkFrames - f) * ch);
-                        break;
-                    }
-                }
-                long src = v.Cursor * clipCh;
-                if (ch == 1) buf[f] = clip.Samples[src];
-                else
-                {
-                    buf[f * 2] = clip.Samples[src];
-                    buf[f * 2 + 1] = clipCh > 1 ? clip.Samples[src + 1] : clip.Samples[src];
-                }
-                v.Cursor++;
-            }
-            fixed (float* p = buf) Raylib.UpdateAudioStream(v.Stream, p, ChunkFrames);
+            v.Cursor = FillChunk(v.Clip!, v.Cursor, v.Loop, v.Buffer, v.StreamChannels);
+            fixed (float* p = v.Buffer) Raylib.UpdateAudioStream(v.Stream, p, ChunkFrames);
         }
     }
+
+    /// <summary>
+    /// Copies the clip from sample frame <paramref name="cursor"/> into one chunk of
+    /// <paramref name="channels"/>-channel frames: a looping clip wraps round to its
+    /// start, one that ends is followed by silence; a mono clip is copied to both
+    /// sides of a stereo chunk. Returns the cursor after the chunk.
+    /// </summary>
+    internal static long FillChunk(AudioClip clip, long cursor, bool loop, float[] buffer, int channels)
+    {
+        int frames = buffer.Length / channels, clipCh = clip.Channels;
+        long total = clip.Frames;
+        for (int f = 0; f < frames; f++)
+        {
+            if (cursor >= total)
+            {
+                if (loop && total > 0) cursor = 0;
+                else
+                {
+                    Array.Clear(buffer, f * channels, (frames - f) * channels);
+                    return cursor;
+                }
+            }
+            long src = cursor * clipCh;
+            if (channels == 1) buffer[f] = clip.Samples[src];
+            else
+            {
+                buffer[f * 2] = clip.Samples[src];
+                buffer[f * 2 + 1] = clipCh > 1 ? clip.Samples[src + 1] : clip.Samples[src];
+            }
+            cursor++;
+        }
+        return cursor;
+    }
+
+    /// <summary>raylib's pan runs from 1 (left) to 0 (right) with 0.5 in the middle; ours from -1 (left) to 1 (right).</summary>
+    internal static float RaylibPan(float pan) => Math.Clamp(0.5f - 0.5f * pan, 0f, 1f);
 
     public void Dispose()
     {
