@@ -53,7 +53,7 @@ public sealed class TestWorld : IDisposable
         if (!files.ContainsKey("project.yaml")) File.WriteAllText(Path.Combine(content, "project.yaml"), ProjectYaml);
         if (!files.ContainsKey("build.yaml"))
         {
-            var scenes = files.Keys.Where(k => k.StartsWith("scenes/", StringComparison.Ordinal) && k.EndsWith(".yaml", StringComparison.Ordinal))
+            var scenes = files.Keys.Where(k => k.StartsWith("scenes/", StringComparison.Ordinal) && k.EndsWith(".yaml", StringComparison.Ordinal) && k.Count(c => c == '/') == 1)
                 .Select(k => Path.GetFileNameWithoutExtension(k)).ToList();
             File.WriteAllText(Path.Combine(content, "build.yaml"), "scenes: [" + string.Join(", ", scenes) + "]\n");
         }

@@ -16,7 +16,7 @@ public sealed class SceneLoader
 {
     private static readonly HashSet<string> sceneKeys = new(StringComparer.Ordinal) { "name", "settings", "include", "objects" };
     private static readonly HashSet<string> objectKeys = new(StringComparer.Ordinal)
-        { "name", "id", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "prefab", "set" };
+        { "name", "id", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "prefab", "set", "parent" };
     private static readonly HashSet<string> patchKeys = new(StringComparer.Ordinal)
         { "path", "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children" };
     private static readonly HashSet<string> componentReserved = new(StringComparer.Ordinal) { "type", "id", "enabled" };
@@ -81,6 +81,7 @@ public sealed class SceneLoader
             }
             else ctx.Error(include, "include must be a list of file names under content/scenes");
         }
+        job.ApplyParents();
         job.BindAll();
         job.ValidateAll();
         return scene;
@@ -110,6 +111,7 @@ public sealed class SceneLoader
         private readonly List<PendingBind> binds = new();
         private readonly List<PendingCheck> checks = new();
         private readonly HashSet<object> checkedTargets = new(ReferenceEqualityComparer.Instance);
+        private readonly List<(SceneObject Child, YamlNode Node, RefScope Scope, BindContext Ctx)> parentRequests = new();
         public readonly RefScope SceneScope = new(scene);
 
         public void CreateList(YamlNode list, Transform? parent, RefScope scope, BindContext ctx, HashSet<string>? prefabStack = null)
@@ -134,7 +136,9 @@ public sealed class SceneLoader
                 var key = (k as YamlScalarNode)?.Value ?? "";
                 if (!objectKeys.Contains(key)) ctx.Error(k, $"unknown key '{key}' (an object takes {string.Join(", ", objectKeys)})");
             }
-            if (spec.Get("prefab") is { } prefabNode) return CreateInstance(spec, prefabNode, parent, scope, ctx, prefabStack);
+            if (spec.Get("parent") is { } parentNode && parent is not null)
+                ctx.Error(parentNode, "only objects at the top of a file can name a parent; nest the object under its parent instead");
+            if (spec.Get("prefab") is { } prefabNode) return Track(CreateInstance(spec, prefabNode, parent, scope, ctx, prefabStack), spec, parent, scope, ctx);
             if (spec.Get("set") is { } setNode) ctx.Error(setNode, "'set' only applies to prefab instances");
 
             var name = spec.Scalar("name");
@@ -151,7 +155,30 @@ public sealed class SceneLoader
             if (spec.Get("components") is { } comps) CreateComponents(o, comps, scope, ctx);
             if (spec.Get("children") is { } children) CreateList(children, o.Transform, scope, ctx, prefabStack);
             ctx.ObjectPath = prevPath;
+            return Track(o, spec, parent, scope, ctx);
+        }
+
+        /// <summary>Remembers a top-level object that asks to live under an object of another file.</summary>
+        private SceneObject? Track(SceneObject? o, YamlMappingNode spec, Transform? parent, RefScope scope, BindContext ctx)
+        {
+            if (o is not null && parent is null && spec.Get("parent") is { } node) parentRequests.Add((o, node, scope, ctx));
             return o;
+        }
+
+        /// <summary>Puts objects that name a parent under it, keeping their local pose.</summary>
+        public void ApplyParents()
+        {
+            foreach (var (child, node, scope, ctx) in parentRequests)
+            {
+                var prev = ctx.ObjectPath;
+                ctx.ObjectPath = child.Path;
+                if (scope.Resolve(node, typeof(Transform), ctx, "parent") is Transform p)
+                {
+                    if (p.IsChildOf(child.Transform)) ctx.Error(node, "an object cannot be its own parent or ancestor");
+                    else child.Transform.SetParent(p, worldPositionStays: false);
+                }
+                ctx.ObjectPath = prev;
+            }
         }
 
         private SceneObject? CreateInstance(YamlMappingNode spec, YamlNode prefabNode, Transform? parent, RefScope scope, BindContext ctx, HashSet<string> prefabStack)

@@ -185,6 +185,35 @@ public class SceneFileTests
         Assert.Empty(w.Errors);
     }
 
+    [Fact]
+    public void An_included_file_puts_its_objects_under_a_parent_of_the_scene()
+    {
+        var files = new Dictionary<string, string>
+        {
+            ["scenes/Test.yaml"] = """
+                include: [test/ui.yaml]
+                objects:
+                  - name: UI
+                    id: ui
+                    position: [1, 0, 0]
+                """,
+            ["scenes/test/ui.yaml"] = """
+                objects:
+                  - name: Prompts
+                    parent: ui
+                    position: [0, 2, 0]
+                    components:
+                      - type: Everything
+                        target: ui
+                """,
+        };
+        using var w = TestWorld.Create(files, "Test", Types);
+        var prompts = w.Find("UI/Prompts");
+        Assert.Equal(new Vector3(1, 2, 0), prompts.Transform.Position);
+        Assert.Same(w.Find("UI"), prompts.GetComponent<Everything>()!.target);
+        Assert.True(!w.Errors.Any(), string.Join("\n", w.Errors));
+    }
+
     public static TheoryData<string, int, int, string> Malformed => new()
     {
         { "objects:\n  - name: A\n    position: [1, 2\n", 4, 1, "malformed YAML" },
@@ -209,6 +238,8 @@ public class SceneFileTests
         { "objects:\n  - name: A\n    components:\n      - type: Transform\n", 4, 15, "every object has a Transform already" },
         { "objekts: []\n", 1, 1, "unknown key 'objekts'" },
         { "include: [missing.yaml]\n", 1, 11, "included file 'missing.yaml' does not exist" },
+        { "objects:\n  - name: A\n    parent: nobody\n", 3, 13, "parent: no object or component with id 'nobody'" },
+        { "objects:\n  - name: A\n    children:\n      - name: B\n        parent: a\n", 5, 17, "only objects at the top of a file can name a parent" },
     };
 
     [Theory]
