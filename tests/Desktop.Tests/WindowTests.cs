@@ -62,6 +62,28 @@ public class WindowTests
         Assert.True(green.Y < p.Height / 2, $"green is at {green} (rows count from the top)");
     }
 
+    [Fact]
+    public void F3_shows_the_frame_statistics_in_the_corner()
+    {
+        var script = Path.Combine(Path.GetTempPath(), "lockhouse-f3-" + Guid.NewGuid().ToString("N") + ".txt");
+        try
+        {
+            File.WriteAllText(script, "wait 2\nkey press F3\nwait 30\n");
+            var run = WindowRun.Start("RenderTestAxes", 40, null, "--script", script);
+            Assert.True(run.ExitCode == 0, run.Output + run.Log);
+            var p = run.Screenshot!;
+            int light = 0;
+            for (int y = 12; y < 100; y++)
+                for (int x = 14; x < 200; x++)
+                    if (Luma(p, x, y) > 150) light++;
+            Assert.True(light > 150, $"no statistics text in the corner ({light} light pixels)");
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
     /// <summary>The mean position of the pixels where one channel clearly dominates.</summary>
     private static (float X, float Y) Centre(Picture p, int channel)
     {

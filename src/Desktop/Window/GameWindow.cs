@@ -146,11 +146,6 @@ internal sealed class GameWindow
         for (long frame = 0; options.Frames is null || frame < options.Frames; frame++)
         {
             if (Raylib.WindowShouldClose()) break;
-            bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) platform.Toggle();
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.ShowStats = !overlay.ShowStats;
-            if (Raylib.IsKeyPressed(KeyboardKey.F2)) overlay.ShowShapes = !overlay.ShowShapes;
-            bool shot = Raylib.IsKeyPressed(KeyboardKey.F12);
             UpdateCursor();
 
             double now = clock.Elapsed.TotalSeconds;
@@ -160,6 +155,13 @@ internal sealed class GameWindow
 
             Raylib.BeginDrawing();
             host.Step(dt);
+            // The window's own keys, read like the game's (so scripted input can press them too).
+            var keys = host.Input;
+            bool alt = keys.GetKey(Key.LeftAlt) || keys.GetKey(Key.RightAlt);
+            if (keys.GetKeyDown(Key.F11) || (alt && keys.GetKeyDown(Key.Enter))) platform.Toggle();
+            if (keys.GetKeyDown(Key.F3)) overlay.ShowStats = !overlay.ShowStats;
+            if (keys.GetKeyDown(Key.F2)) overlay.ShowShapes = !overlay.ShowShapes;
+            bool shot = keys.GetKeyDown(Key.F12);
             if (host.ActiveScene is null) Raylib.ClearBackground(Raylib_cs.Color.Black);
             overlay.Draw();
             bool lastFrame = options.Frames is { } n && frame == n - 1;
