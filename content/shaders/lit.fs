@@ -49,21 +49,23 @@ void main()
         else
         {
             vec3 d = lightPos[i].xyz - fragPosition;
-            float dist = length(d);
+            float dist2 = dot(d, d);
             float range = lightColor[i].a;
-            if (dist >= range) continue;
-            l = d / max(dist, 1e-4);
-            // Inverse-square falloff, windowed so that it reaches zero at the range.
-            float r = dist / range;
-            float window = clamp(1.0 - r * r * r * r, 0.0, 1.0);
-            att = window * window / (1.0 + 1.5 * dist * dist / (range * 0.5));
+            if (dist2 >= range * range) continue;
+            float invDist = inversesqrt(max(dist2, 1e-8));
+            l = d * invDist;
             if (lightPos[i].w > 1.5)
             {
+                // Outside the cone nothing more is worked out.
                 float cosOuter = lightDir[i].w;
-                float cosInner = mix(cosOuter, 1.0, 0.35);
                 float c = dot(-l, lightDir[i].xyz);
-                att *= smoothstep(cosOuter, cosInner, c);
+                if (c <= cosOuter) continue;
+                att = smoothstep(cosOuter, mix(cosOuter, 1.0, 0.35), c);
             }
+            // Inverse-square falloff, windowed so that it reaches zero at the range.
+            float r2 = dist2 / (range * range);
+            float window = 1.0 - r2 * r2;
+            att *= window * window / (1.0 + 3.0 * dist2 / range);
         }
         float ndl = max(dot(n, l), 0.0);
         vec3 lc = lightColor[i].rgb * (att * ndl);

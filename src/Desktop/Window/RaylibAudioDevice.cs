@@ -41,8 +41,11 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// <summary>Opens the sound card; null (after one log line) when there is none, and the game runs silent.</summary>
     public static RaylibAudioDevice? TryOpen(DebugLog log)
     {
+        QuietAlsa();
         Raylib.SetAudioStreamBufferSizeDefault(ChunkFrames);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Write("no sound device could be opened; the game runs silent");
@@ -50,6 +53,21 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         }
         return new RaylibAudioDevice();
     }
+
+    /// <summary>
+    /// ALSA writes its complaints about a machine without a sound card to the
+    /// terminal while the sound device is being looked for; the one log line
+    /// above says all that matters, so they are silenced.
+    /// </summary>
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set))
+            ((delegate* unmanaged<delegate* unmanaged<nint, int, nint, int, nint, void>, int>)set)(&IgnoreAlsa);
+    }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    private static void IgnoreAlsa(nint file, int line, nint function, int err, nint format) { }
 
     private Voice V(int voice) => voice >= 0 && voice < voices.Count && voices[voice] is { } v ? v : throw new ArgumentException("no such voice", nameof(voice));
 
