@@ -75,7 +75,7 @@ internal sealed class SceneRenderer
         batcher = new StaticBatcher(gpu.Release);
     }
 
-    /// <summary>Merge still objects into batches (on by default; the benchmark compares without).</summary>
+    /// <summary>Merge still objects into batches (on by default).</summary>
     public bool Batching { get; set; } = true;
 
     public int BatchCount => batcher.Batches.Count;
