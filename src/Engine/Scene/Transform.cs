@@ -184,6 +184,7 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         Version++;
+        SceneObject.Scene.transformEpoch++;
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
