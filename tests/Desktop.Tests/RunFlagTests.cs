@@ -52,7 +52,7 @@ public class RunFlagTests
     public void The_test_scenes_validate()
     {
         var content = TestWorld.RepoContent();
-        var files = new[] { "RenderTest.yaml", "RenderTestAxes.yaml" }.Select(f => Path.Combine(content, "scenes", f)).ToArray();
+        var files = new[] { "RenderTest.yaml", "RenderTestAxes.yaml", "RenderTestPhysics.yaml" }.Select(f => Path.Combine(content, "scenes", f)).ToArray();
         var problems = Validator.Check(content, files, GameAssemblies.Registry());
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }

@@ -84,6 +84,39 @@ public class WindowTests
         }
     }
 
+    [Fact]
+    public void F2_draws_colliders_triggers_the_capsule_and_the_navigation_mesh()
+    {
+        var script = Path.Combine(Path.GetTempPath(), "lockhouse-f2-" + Guid.NewGuid().ToString("N") + ".txt");
+        try
+        {
+            File.WriteAllText(script, "wait 2\nkey press F2\nwait 30\n");
+            var run = WindowRun.Start("RenderTestPhysics", 40, null, "--script", script);
+            Assert.True(run.ExitCode == 0, run.Output + run.Log);
+            Assert.Empty(run.ErrorLines);
+            var p = run.Screenshot!;
+            int green = 0, orange = 0, cyan = 0, blue = 0;
+            for (int y = 0; y < p.Height; y++)
+                for (int x = 0; x < p.Width; x++)
+                {
+                    int i = (y * p.Width + x) * 4;
+                    int r = p.Pixels[i], g = p.Pixels[i + 1], b = p.Pixels[i + 2];
+                    if (g > 180 && r < 140 && b < 150) green++;
+                    if (r > 220 && g > 130 && g < 200 && b < 90) orange++;
+                    if (b > 200 && g > 180 && r < 120) cyan++;
+                    if (b > 170 && r < 120 && g < 170) blue++;
+                }
+            Assert.True(green > 200, $"collider lines: {green}");
+            Assert.True(orange > 100, $"trigger lines: {orange}");
+            Assert.True(cyan > 50, $"capsule lines: {cyan}");
+            Assert.True(blue > 100, $"navigation mesh: {blue}");
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
     /// <summary>The mean position of the pixels where one channel clearly dominates.</summary>
     private static (float X, float Y) Centre(Picture p, int channel)
     {

@@ -102,6 +102,8 @@ internal sealed class GameWindow
         var stats = new FrameStats();
         var overlay = new DebugOverlay(text, stats, renderer);
         var ui = new UiPainter(text);
+        var debugShapes = new DebugShapesPainter();
+        overlay.DrawShapes = debugShapes.Draw;
         stats.Extra = () => $"draw_calls: {renderer.DrawCalls}\ntriangles: {renderer.Triangles}\nbatches: {renderer.BatchCount}\nui_texts: {ui.TextsDrawn}";
         PointerOverUi = () => OverControl(host);
         var audio = RaylibAudioDevice.TryOpen(log);
