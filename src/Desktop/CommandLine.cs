@@ -16,10 +16,15 @@ public static class CommandLine
         var log = new Option<string?>("--log") { Description = "Write the debug log to this file (default: lockhouse.log in the data folder)." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Where preferences, logs and photos live (default: $XDG_DATA_HOME/lockhouse or ~/.local/share/lockhouse)." };
         var contentDir = new Option<string?>("--content") { Description = "The content folder (default: the one beside the program)." };
+        var windowed = new Option<bool>("--windowed") { Description = "Start in a window even if full screen was chosen last time." };
+        var width = new Option<int?>("--width") { Description = "Window width in pixels (default 1280)." };
+        var height = new Option<int?>("--height") { Description = "Window height in pixels (default 720)." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame of a --frames N run as a PNG file." };
         var script = new Option<string?>("--script") { Description = "Play the input of this script file (see Scripted input in the README)." };
+        var bench = new Option<bool>("--bench") { Description = "Print frames_per_second, frame_ms_p50, frame_ms_p99 and alloc_bytes_per_frame at the end (the window runs without its frame limiter)." };
 
         var root = new RootCommand("Lockhouse: a first-person horror escape game.");
-        foreach (var o in new Option[] { headless, scene, frames, dt, log, dataDir, contentDir, script }) root.Options.Add(o);
+        foreach (var o in new Option[] { headless, scene, frames, dt, log, dataDir, contentDir, script, windowed, width, height, screenshot, bench }) root.Options.Add(o);
 
         var files = new Argument<string[]>("FILE") { Description = "Scene, prefab or build files to check (all shipped content when none is named).", Arity = ArgumentArity.ZeroOrMore };
         var validate = new Command("validate", "Check scene files, prefabs and the build list; print every problem.");
@@ -49,31 +54,55 @@ public static class CommandLine
                 code = BadArguments;
                 return code;
             }
+            var sceneArg = p.GetValue(scene) ?? "0";
+            if (sceneArg.StartsWith("--", StringComparison.Ordinal) || sceneArg.Length == 0)
+            {
+                stderr.WriteLine("lockhouse: --scene needs a scene name or build index");
+                stderr.WriteLine(Usage);
+                code = BadArguments;
+                return code;
+            }
+            var w = p.GetValue(width);
+            var h = p.GetValue(height);
+            if (w is { } wv && (wv < 320 || wv > 16384) || h is { } hv && (hv < 180 || hv > 16384))
+            {
+                stderr.WriteLine("lockhouse: --width must be 320 to 16384 and --height 180 to 16384 pixels");
+                stderr.WriteLine(Usage);
+                code = BadArguments;
+                return code;
+            }
+            var shotFile = p.GetValue(screenshot);
+            if (shotFile is not null && f is null)
+            {
+                stderr.WriteLine("lockhouse: --screenshot saves the last frame of a --frames N run; add --frames");
+                stderr.WriteLine(Usage);
+                code = BadArguments;
+                return code;
+            }
             var options = new RunOptions
             {
                 Headless = p.GetValue(headless),
-                Scene = p.GetValue(scene) ?? "0",
+                Scene = sceneArg,
                 Frames = f,
                 FixedDt = d,
                 LogFile = p.GetValue(log),
                 DataDir = p.GetValue(dataDir),
                 ContentDir = p.GetValue(contentDir),
+                Windowed = p.GetValue(windowed),
+                Width = w,
+                Height = h,
+                Screenshot = shotFile,
+                Bench = p.GetValue(bench),
                 ScriptFile = p.GetValue(script),
             };
-            if (!options.Headless)
-            {
-                stderr.WriteLine("lockhouse: this build runs headless only; add --headless");
-                code = BadArguments;
-                return code;
-            }
-            code = HeadlessRunner.Run(options, stderr);
+            code = options.Headless ? HeadlessRunner.Run(options, stdout, stderr) : new Window.GameWindow(options, stdout, stderr).Run();
             return code;
         });
         var config = new InvocationConfiguration { Output = stdout, Error = stderr };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
-            foreach (var e in parsed.Errors) stderr.WriteLine($"lockhouse: {e.Message.Replace("System.Nullable`1[System.Int64]", "a whole number").Replace("System.Nullable`1[System.Single]", "a number")}");
+            foreach (var e in parsed.Errors) stderr.WriteLine($"lockhouse: {e.Message.Replace("System.Nullable`1[System.Int64]", "a whole number").Replace("System.Nullable`1[System.Single]", "a number").Replace("System.Nullable`1[System.Int32]", "a whole number")}");
             stderr.WriteLine(Usage);
             return BadArguments;
         }
@@ -83,6 +112,7 @@ public static class CommandLine
 
     public const string Usage =
         "usage: lockhouse [--headless] [--scene NAME|INDEX] [--frames N] [--dt SECONDS] [--log FILE] [--data-dir DIR] [--content DIR] [--script FILE]\n" +
+        "                 [--windowed] [--width PIXELS] [--height PIXELS] [--screenshot FILE] [--bench]\n" +
         "       lockhouse validate [FILE...]\n" +
         "       lockhouse --help | --version";
 }

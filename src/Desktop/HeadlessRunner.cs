@@ -8,9 +8,14 @@ public static class HeadlessRunner
     public const float DefaultDt = 1f / 60f;
 
     /// <summary>Exit code 0 when the run ended cleanly, 1 when a component threw or the first scene could not load.</summary>
-    public static int Run(RunOptions o, TextWriter stderr) => Run(o, stderr, GameAssemblies.Registry());
+    public static int Run(RunOptions o, TextWriter stderr) => Run(o, Console.Out, stderr, GameAssemblies.Registry());
 
-    internal static int Run(RunOptions o, TextWriter stderr, ComponentRegistry registry)
+    /// <summary>As above, with the --bench figures written to <paramref name="stdout"/>.</summary>
+    public static int Run(RunOptions o, TextWriter stdout, TextWriter stderr) => Run(o, stdout, stderr, GameAssemblies.Registry());
+
+    internal static int Run(RunOptions o, TextWriter stderr, ComponentRegistry registry) => Run(o, Console.Out, stderr, registry);
+
+    internal static int Run(RunOptions o, TextWriter stdout, TextWriter stderr, ComponentRegistry registry)
     {
         var content = o.ContentDir ?? DataPaths.FindContent();
         if (content is null)
@@ -40,21 +45,41 @@ public static class HeadlessRunner
             InputDevice = script,
         });
         script?.Attach(host);
-        if (!host.LoadFirstScene(o.Scene))
+        if (!SceneStart.Load(host, o.Scene))
         {
             log.Error($"the first scene '{o.Scene}' could not be loaded");
             log.Flush();
             return 1;
         }
         float dt = o.FixedDt ?? DefaultDt;
+        var stats = o.Bench ? new FrameStats() : null;
         for (long f = 0; o.Frames is null || f < o.Frames; f++)
         {
             host.Step(dt);
+            stats?.FrameDone();
             if (host.QuitRequested) break;
             // A script without a frame count runs until it has played through.
             if (o.Frames is null && script is { Finished: true }) break;
         }
+        if (o.Screenshot is not null)
+        {
+            // Without a window the screen is black; the file is still written, so scripts can run headless.
+            try
+            {
+                Picture.WriteFileAtomic(o.Screenshot, host.Graphics.CaptureScreen().EncodePng(withAlpha: false));
+                log.Write($"screenshot saved to {Path.GetFullPath(o.Screenshot)}");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"{o.Screenshot}: could not save the screenshot: {ex.Message}");
+            }
+        }
         log.Flush();
+        if (stats is not null)
+        {
+            stats.WriteReport(stdout);
+            stdout.Flush();
+        }
         return host.ExceptionCount > 0 || script is { ProblemCount: > 0 } ? 1 : 0;
     }
 }

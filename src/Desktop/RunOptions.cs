@@ -10,5 +10,18 @@ public sealed record RunOptions
     public string? LogFile { get; init; }
     public string? DataDir { get; init; }
     public string? ContentDir { get; init; }
+
+    /// <summary>Start in a window even if full screen was chosen last time.</summary>
+    public bool Windowed { get; init; }
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+
+    /// <summary>Save the last frame of the run as a PNG here.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>Print frame-rate, frame-time and allocation figures at the end.</summary>
+    public bool Bench { get; init; }
+
+    /// <summary>Play the input of this script instead of the keyboard, mouse and gamepad.</summary>
     public string? ScriptFile { get; init; }
 }

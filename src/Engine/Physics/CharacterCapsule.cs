@@ -100,7 +100,7 @@ public class CharacterCapsule : Collider
     internal override bool BuildShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation, Vector3 scale)
     {
         float r = SafeRadius;
-        var s = new PrimitiveShape(this) { Kind = PrimitiveKind.Capsule, Radius = r, HalfLength = MathF.Max(0f, SafeHeight * 0.5f - r) };
+        var s = new PrimitiveCollisionShape(this) { Kind = PrimitiveKind.Capsule, Radius = r, HalfLength = MathF.Max(0f, SafeHeight * 0.5f - r) };
         s.SetPose(offset, Quaternion.Identity);
         into.Add(s);
         return true;

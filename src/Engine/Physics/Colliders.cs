@@ -18,7 +18,7 @@ public class BoxCollider : Collider
     {
         var h = size * 0.5f * Vector3.Abs(scale);
         if (!Positive(h) || !MathUtil.IsFinite(center)) return false;
-        var s = new PrimitiveShape(this) { Kind = PrimitiveKind.Box, HalfExtents = JX.J(h) };
+        var s = new PrimitiveCollisionShape(this) { Kind = PrimitiveKind.Box, HalfExtents = JX.J(h) };
         s.SetPose(offset, rotation);
         into.Add(s);
         return true;
@@ -55,7 +55,7 @@ public class SphereCollider : Collider
     {
         float r = radius * MaxAbs(scale);
         if (!Positive(r) || !MathUtil.IsFinite(center)) return false;
-        var s = new PrimitiveShape(this) { Kind = PrimitiveKind.Sphere, Radius = r };
+        var s = new PrimitiveCollisionShape(this) { Kind = PrimitiveKind.Sphere, Radius = r };
         s.SetPose(offset, rotation);
         into.Add(s);
         return true;
@@ -114,7 +114,7 @@ public class CapsuleCollider : Collider
         if (direction is < 0 or > 2 || !Positive(height) || !MathUtil.IsFinite(center)) return false;
         var (r, half) = Dimensions(radius, height, direction, scale);
         if (!Positive(r)) return false;
-        var s = new PrimitiveShape(this) { Kind = PrimitiveKind.Capsule, Radius = r, HalfLength = half };
+        var s = new PrimitiveCollisionShape(this) { Kind = PrimitiveKind.Capsule, Radius = r, HalfLength = half };
         s.SetPose(offset, rotation * AxisRotation(direction));
         into.Add(s);
         return true;

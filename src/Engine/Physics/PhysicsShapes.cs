@@ -22,7 +22,7 @@ internal enum PrimitiveKind : byte { Box, Sphere, Capsule }
 /// offset and a rotation), owned by one collider. Ray casts are exact; a ray
 /// that starts inside the shape does not hit it.
 /// </summary>
-internal sealed class PrimitiveShape : RigidBodyShape
+internal sealed class PrimitiveCollisionShape : RigidBodyShape
 {
     public readonly Collider Owner;
     public PrimitiveKind Kind;
@@ -33,7 +33,7 @@ internal sealed class PrimitiveShape : RigidBodyShape
     public JMatrix Rotation = JMatrix.Identity; // shape frame -> body frame
     public bool Rotated;
 
-    public PrimitiveShape(Collider owner) => Owner = owner;
+    public PrimitiveCollisionShape(Collider owner) => Owner = owner;
 
     public void SetPose(Vector3 offset, Quaternion rotation)
     {
@@ -275,7 +275,7 @@ internal static class ShapeOwner
 {
     public static Collider? Of(object? proxy) => proxy switch
     {
-        PrimitiveShape p => p.Owner,
+        PrimitiveCollisionShape p => p.Owner,
         MeshTriangleShape m => m.Owner,
         _ => null,
     };

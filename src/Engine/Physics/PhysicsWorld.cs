@@ -314,7 +314,7 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
             if (c.isTrigger) continue;
             foreach (var s in shapeScratch)
             {
-                if (s is not PrimitiveShape p) continue;
+                if (s is not PrimitiveCollisionShape p) continue;
                 p.CalculateMassInertia(out _, out var com, out float m);
                 volume += m;
                 weighted += JX.V(com) * m;
@@ -335,7 +335,7 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
             }
             foreach (var s in c.shapes)
             {
-                if (s is PrimitiveShape p)
+                if (s is PrimitiveCollisionShape p)
                 {
                     p.Offset -= JX.J(centre);
                     if (!c.isTrigger)

@@ -25,6 +25,13 @@ public sealed class Material : Asset
     /// <summary>Name of the shader that draws the material; empty means the game's lit surface shader.</summary>
     public string shader = "";
 
+    /// <summary>0 matte (plaster) to 1 polished (glass, metal): how tight and bright the light's highlight is.</summary>
+    public float smoothness = 0.1f;
+
+    /// <summary>The loaded texture named by <see cref="texture"/> (set by the material loader; null draws the colour alone).</summary>
+    [RuntimeOnly]
+    public Texture? MainTexture;
+
     /// <summary>Grows by one on every change, so GPU copies know when to update.</summary>
     public int Version { get; private set; }
 
@@ -52,7 +59,7 @@ public sealed class Material : Asset
     /// <summary>An independent copy (renderers that change a material at run time use their own).</summary>
     public Material Clone()
     {
-        var m = new Material { Name = Name, color = color, emissive = emissive, texture = texture, tiling = tiling, transparent = transparent, shader = shader };
+        var m = new Material { Name = Name, color = color, emissive = emissive, texture = texture, tiling = tiling, transparent = transparent, shader = shader, smoothness = smoothness, MainTexture = MainTexture };
         foreach (var (k, v) in floats) m.floats[k] = v;
         foreach (var (k, v) in colors) m.colors[k] = v;
         return m;

@@ -1,0 +1,87 @@
+#version 330
+// The house's surfaces: a little ambient light, the moon (directional), lamps
+// and bulbs (point lights that fade out at their range) and torches (spot
+// lights with a soft edge), a small highlight on smooth surfaces, emissive
+// glow for bulbs and screens, and distance fog into the dark.
+in vec3 fragPosition;
+in vec3 fragNormal;
+in vec2 fragTexCoord;
+
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform vec3 emissive;
+uniform float tiling;
+uniform float smoothness;
+
+uniform vec3 viewPos;
+uniform vec3 ambient;
+uniform vec4 fogColor;          // rgb colour, a density (0: no fog)
+
+#define MAX_LIGHTS 8
+uniform int lightCount;
+uniform vec4 lightPos[MAX_LIGHTS];    // xyz position, w kind: 0 directional, 1 point, 2 spot
+uniform vec4 lightColor[MAX_LIGHTS];  // rgb colour times intensity, a range
+uniform vec4 lightDir[MAX_LIGHTS];    // xyz unit direction the light shines, w cosine of half the cone
+
+out vec4 finalColor;
+
+void main()
+{
+    vec4 base = colDiffuse * texture(texture0, fragTexCoord * tiling);
+    vec3 n = normalize(fragNormal);
+    vec3 toEye = viewPos - fragPosition;
+    float eyeDist = length(toEye);
+    vec3 v = toEye / max(eyeDist, 1e-4);
+    float shininess = mix(6.0, 120.0, smoothness);
+
+    vec3 diffuse = ambient;
+    vec3 specular = vec3(0.0);
+    // A fixed loop bound lets the compiler unroll the loop and index the arrays directly.
+    for (int i = 0; i < MAX_LIGHTS; i++)
+    {
+        if (i >= lightCount) break;
+        vec3 l;
+        float att = 1.0;
+        if (lightPos[i].w < 0.5)
+        {
+            l = -lightDir[i].xyz;
+        }
+        else
+        {
+            vec3 d = lightPos[i].xyz - fragPosition;
+            float dist2 = dot(d, d);
+            float range = lightColor[i].a;
+            if (dist2 >= range * range) continue;
+            float invDist = inversesqrt(max(dist2, 1e-8));
+            l = d * invDist;
+            if (lightPos[i].w > 1.5)
+            {
+                // Outside the cone nothing more is worked out.
+                float cosOuter = lightDir[i].w;
+                float c = dot(-l, lightDir[i].xyz);
+                if (c <= cosOuter) continue;
+                att = smoothstep(cosOuter, mix(cosOuter, 1.0, 0.35), c);
+            }
+            // Inverse-square falloff, windowed so that it reaches zero at the range.
+            float r2 = dist2 / (range * range);
+            float window = 1.0 - r2 * r2;
+            att *= window * window / (1.0 + 3.0 * dist2 / range);
+        }
+        float ndl = max(dot(n, l), 0.0);
+        vec3 lc = lightColor[i].rgb * (att * ndl);
+        diffuse += lc;
+        if (smoothness > 0.05)
+        {
+            vec3 h = normalize(l + v);
+            specular += lc * pow(max(dot(n, h), 0.0), shininess) * smoothness;
+        }
+    }
+
+    vec3 color = base.rgb * diffuse + specular + emissive;
+    if (fogColor.a > 0.0)
+    {
+        float f = fogColor.a * eyeDist;
+        color = mix(fogColor.rgb, color, exp(-f * f));
+    }
+    finalColor = vec4(color, base.a);
+}

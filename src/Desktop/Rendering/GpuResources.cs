@@ -1,0 +1,258 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Lockhouse.Engine;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+using RlShader = Raylib_cs.Shader;
+using Shader = Lockhouse.Engine.Shader;
+using Mesh = Lockhouse.Engine.Mesh;
+using Texture = Lockhouse.Engine.Texture;
+using Image = Raylib_cs.Image;
+
+namespace Lockhouse.Desktop.Rendering;
+
+/// <summary>A mesh on the GPU, with the bounding sphere used to skip what the camera cannot see.</summary>
+internal sealed class GpuMesh
+{
+    public RlMesh Mesh;
+    public int Version;
+    public int IndexCount;
+    public Vector3 Center;
+    public float Radius;
+    public bool Valid;
+}
+
+/// <summary>A texture on the GPU.</summary>
+internal sealed class GpuTexture
+{
+    public Texture2D Texture;
+    public int Version;
+}
+
+/// <summary>A compiled shader with its uniform locations looked up once by name.</summary>
+internal sealed class GpuShader
+{
+    private readonly Dictionary<string, int> locations = new(StringComparer.Ordinal);
+
+    public RlShader Shader;
+    public bool Valid;
+    public string Name = "";
+
+    public int Location(string uniform)
+    {
+        if (locations.TryGetValue(uniform, out int loc)) return loc;
+        loc = Valid ? Raylib.GetShaderLocation(Shader, uniform) : -1;
+        locations[uniform] = loc;
+        return loc;
+    }
+}
+
+/// <summary>
+/// GPU copies of the engine's meshes, textures and shaders, made on first
+/// use and rebuilt when the engine data changes version. Everything is
+/// released when the window closes.
+/// </summary>
+internal sealed class GpuResources : IDisposable
+{
+    /// <summary>Vertex stage for surfaces drawn with a custom fragment shader and no vertex file.</summary>
+    public const string SurfaceVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The surface shader used when the game's lit shader is missing or broken: colour and texture, no lighting.</summary>
+    public const string FallbackSurfaceFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emissive;
+        uniform float tiling;
+        uniform int hasTexture;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = colDiffuse;
+            if (hasTexture == 1) c *= texture(texture0, fragTexCoord * tiling);
+            float shade = 0.55 + 0.45 * abs(normalize(fragNormal).y);
+            finalColor = vec4(c.rgb * shade + emissive, c.a);
+        }
+        """;
+
+    private readonly DebugLog log;
+    private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Shader, GpuShader> shaders = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, GpuShader> builtIn = new(StringComparer.Ordinal);
+
+    public GpuResources(DebugLog log) => this.log = log;
+
+    public GpuMesh? Mesh(Mesh mesh)
+    {
+        if (meshes.TryGetValue(mesh, out var g))
+        {
+            if (g.Version == mesh.Version) return g.Valid ? g : null;
+            Release(g);
+        }
+        else
+        {
+            g = new GpuMesh();
+            meshes[mesh] = g;
+        }
+        Upload(mesh, g);
+        return g.Valid ? g : null;
+    }
+
+    private unsafe void Upload(Mesh m, GpuMesh g)
+    {
+        g.Version = m.Version;
+        g.Valid = false;
+        int n = m.Vertices.Length;
+        if (n == 0 || m.Triangles.Length < 3) return;
+        if (n > MeshLoader.MaxVertices)
+        {
+            log.ErrorOnce("mesh-size:" + m.Name, $"mesh '{m.Name}' has {n} vertices; the window draws at most {MeshLoader.MaxVertices} per mesh, so it is not drawn");
+            return;
+        }
+        var rl = new RlMesh(n, m.Triangles.Length / 3);
+        rl.AllocVertices();
+        rl.AllocNormals();
+        rl.AllocTexCoords();
+        rl.AllocIndices();
+        var verts = rl.VerticesAs<Vector3>();
+        var norms = rl.NormalsAs<Vector3>();
+        var uvs = rl.TexCoordsAs<Vector2>();
+        var idx = rl.IndicesAs<ushort>();
+        for (int i = 0; i < n; i++)
+        {
+            verts[i] = m.Vertices[i];
+            norms[i] = i < m.Normals.Length ? m.Normals[i] : Vector3.UnitY;
+            uvs[i] = i < m.UV.Length ? m.UV[i] : Vector2.Zero;
+        }
+        int count = rl.TriangleCount * 3;
+        for (int i = 0; i < count; i++)
+        {
+            int t = m.Triangles[i];
+            idx[i] = (ushort)(t >= 0 && t < n ? t : 0);
+        }
+        Raylib.UploadMesh(&rl, false);
+        g.Mesh = rl;
+        g.IndexCount = count;
+        var (min, max) = m.Bounds;
+        g.Center = (min + max) * 0.5f;
+        g.Radius = ((max - min) * 0.5f).Length();
+        g.Valid = rl.VaoId != 0;
+    }
+
+    public GpuTexture? Texture(Texture texture)
+    {
+        if (textures.TryGetValue(texture, out var g))
+        {
+            if (g.Version == texture.Version) return g;
+            Raylib.UnloadTexture(g.Texture);
+        }
+        else
+        {
+            g = new GpuTexture();
+            textures[texture] = g;
+        }
+        g.Texture = UploadPicture(texture.Picture, texture.Smooth, texture.Repeat);
+        g.Version = texture.Version;
+        return g;
+    }
+
+    public static unsafe Texture2D UploadPicture(Picture p, bool smooth, bool repeat)
+    {
+        var handle = GCHandle.Alloc(p.Pixels, GCHandleType.Pinned);
+        try
+        {
+            var img = new Image
+            {
+                Data = (void*)handle.AddrOfPinnedObject(),
+                Width = p.Width,
+                Height = p.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var tex = Raylib.LoadTextureFromImage(img);
+            if (smooth)
+            {
+                Raylib.GenTextureMipmaps(&tex);
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            }
+            else Raylib.SetTextureFilter(tex, TextureFilter.Point);
+            Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+            return tex;
+        }
+        finally { handle.Free(); }
+    }
+
+    /// <summary>The GPU program of an engine shader; null when it failed to compile (logged once, naming its files).</summary>
+    public GpuShader? Shader(Shader shader, bool surface)
+    {
+        if (shaders.TryGetValue(shader, out var g)) return g.Valid ? g : null;
+        g = Compile(shader.Name, shader.VertexSource ?? (surface ? SurfaceVertex : null), shader.FragmentSource,
+            shader.VertexFile is null ? shader.FragmentFile : $"{shader.VertexFile} and {shader.FragmentFile}");
+        shaders[shader] = g;
+        return g.Valid ? g : null;
+    }
+
+    /// <summary>A shader made from sources held by the program itself.</summary>
+    public GpuShader BuiltIn(string name, string? vertex, string fragment)
+    {
+        if (builtIn.TryGetValue(name, out var g)) return g;
+        g = Compile(name, vertex, fragment, "(built in)");
+        builtIn[name] = g;
+        return g;
+    }
+
+    private GpuShader Compile(string name, string? vs, string fs, string files)
+    {
+        var s = Raylib.LoadShaderFromMemory(vs!, fs);
+        var g = new GpuShader { Shader = s, Name = name };
+        g.Valid = s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
+        if (!g.Valid) log.ErrorOnce("shader:" + name, $"{files}: shader '{name}' failed to compile (the compiler's message is above); drawing goes on without it");
+        return g;
+    }
+
+    /// <summary>Frees the GPU copy of a mesh that will not be drawn again.</summary>
+    public void Release(Mesh mesh)
+    {
+        if (meshes.Remove(mesh, out var g)) Release(g);
+    }
+
+    private static void Release(GpuMesh g)
+    {
+        if (g.Valid) Raylib.UnloadMesh(g.Mesh);
+        g.Valid = false;
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in meshes.Values) Release(g);
+        meshes.Clear();
+        foreach (var t in textures.Values) Raylib.UnloadTexture(t.Texture);
+        textures.Clear();
+        foreach (var s in shaders.Values) if (s.Valid) Raylib.UnloadShader(s.Shader);
+        shaders.Clear();
+        foreach (var s in builtIn.Values) if (s.Valid) Raylib.UnloadShader(s.Shader);
+        builtIn.Clear();
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Lockhouse.Engine;
+using Raylib_cs;
+using Material = Lockhouse.Engine.Material;
+
+namespace Lockhouse.Desktop.Rendering;
+
+/// <summary>The GPU side of a <see cref="RenderTexture"/>: an off-screen target, or a part of the window.</summary>
+internal sealed class GpuTarget
+{
+    public RenderTexture2D Target;
+
+    /// <summary>True for the window itself: <see cref="ScreenRect"/> is where on it (pixels from the top-left).</summary>
+    public bool IsScreen;
+    public Rectangle ScreenRect;
+}
+
+/// <summary>
+/// Image effects and screen reading on the window's GPU: blits through named
+/// shaders with the material's float and colour values, temporary targets,
+/// and the back buffer read into a picture.
+/// </summary>
+internal sealed class RaylibGraphicsDevice : IGraphicsDevice
+{
+    private readonly GameHost host;
+    private readonly GpuResources gpu;
+
+    public RaylibGraphicsDevice(GameHost host, GpuResources gpu)
+    {
+        this.host = host;
+        this.gpu = gpu;
+    }
+
+    public bool SupportsImageEffects => true;
+
+    public RenderTexture CreateRenderTexture(int width, int height)
+    {
+        var rt = new RenderTexture(width, height);
+        var t = Raylib.LoadRenderTexture(rt.Width, rt.Height);
+        Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t.Texture, TextureWrap.Clamp);
+        rt.DeviceHandle = new GpuTarget { Target = t };
+        return rt;
+    }
+
+    public void ReleaseRenderTexture(RenderTexture texture)
+    {
+        if (texture.DeviceHandle is GpuTarget { IsScreen: false } g && g.Target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(g.Target);
+            g.Target = default;
+        }
+        texture.DeviceHandle = null;
+    }
+
+    /// <summary>A render texture that stands for a rectangle of the window.</summary>
+    public static RenderTexture ScreenTarget(int x, int y, int width, int height, RenderTexture? reuse)
+    {
+        if (reuse is { DeviceHandle: GpuTarget g } && reuse.Width == width && reuse.Height == height)
+        {
+            g.ScreenRect = new Rectangle(x, y, width, height);
+            return reuse;
+        }
+        return new RenderTexture(width, height) { DeviceHandle = new GpuTarget { IsScreen = true, ScreenRect = new Rectangle(x, y, width, height) } };
+    }
+
+    public void Blit(RenderTexture source, RenderTexture destination, Material? material)
+    {
+        if (source.DeviceHandle is not GpuTarget src || src.IsScreen || destination.DeviceHandle is not GpuTarget dst) return;
+        if (ReferenceEquals(source, destination)) return;
+        GpuShader? shader = null;
+        if (material is not null && material.shader.Length > 0)
+        {
+            var s = host.Shaders.Find(material.shader);
+            if (s is null) host.Log.ErrorOnce("blit-shader:" + material.shader, $"no shader named '{material.shader}' in content/{ShaderLibrary.IndexFile}; the image passes through");
+            else shader = gpu.Shader(s, surface: false);
+        }
+        var srcRect = new Rectangle(0, 0, src.Target.Texture.Width, -src.Target.Texture.Height);
+        Rectangle dstRect;
+        if (dst.IsScreen) dstRect = dst.ScreenRect;
+        else
+        {
+            Raylib.BeginTextureMode(dst.Target);
+            dstRect = new Rectangle(0, 0, dst.Target.Texture.Width, dst.Target.Texture.Height);
+        }
+        Rlgl.DisableColorBlend();
+        if (shader is not null)
+        {
+            Raylib.BeginShaderMode(shader.Shader);
+            ApplyValues(shader, material!, dstRect.Width, dstRect.Height);
+        }
+        Raylib.DrawTexturePro(src.Target.Texture, srcRect, dstRect, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        if (shader is not null) Raylib.EndShaderMode();
+        else Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        if (!dst.IsScreen) Raylib.EndTextureMode();
+    }
+
+    private static unsafe void ApplyValues(GpuShader shader, Material m, float w, float h)
+    {
+        int loc = shader.Location("_ScreenSize");
+        if (loc >= 0)
+        {
+            var size = new Vector2(w, h);
+            Raylib.SetShaderValue(shader.Shader, loc, &size, ShaderUniformDataType.Vec2);
+        }
+        if (m.Floats is Dictionary<string, float> floats)
+        {
+            foreach (var kv in floats)
+            {
+                int l = shader.Location(kv.Key);
+                if (l < 0) continue;
+                float v = kv.Value;
+                Raylib.SetShaderValue(shader.Shader, l, &v, ShaderUniformDataType.Float);
+            }
+        }
+        if (m.Colors is Dictionary<string, Engine.Color> colors)
+        {
+            foreach (var kv in colors)
+            {
+                int l = shader.Location(kv.Key);
+                if (l < 0) continue;
+                var v = new Vector4(kv.Value.R, kv.Value.G, kv.Value.B, kv.Value.A);
+                Raylib.SetShaderValue(shader.Shader, l, &v, ShaderUniformDataType.Vec4);
+            }
+        }
+    }
+
+    public unsafe Picture CaptureScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(&img, PixelFormat.UncompressedR8G8B8A8);
+            var p = new Picture(img.Width, img.Height);
+            new ReadOnlySpan<byte>(img.Data, p.Pixels.Length).CopyTo(p.Pixels);
+            // The window has no transparency: make every pixel opaque.
+            for (int i = 3; i < p.Pixels.Length; i += 4) p.Pixels[i] = 255;
+            return p;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+}

@@ -1,0 +1,491 @@
+using System.Numerics;
+using Lockhouse.Engine;
+using Raylib_cs;
+using Color = Lockhouse.Engine.Color;
+using Material = Lockhouse.Engine.Material;
+using Mesh = Lockhouse.Engine.Mesh;
+
+namespace Lockhouse.Desktop.Rendering;
+
+/// <summary>
+/// Draws a scene through its cameras, lowest depth first: meshes and models
+/// with the game's lit surface shader (ambient light, the moon, lamps,
+/// flickering bulbs and a torch, distance fog), glass last and back to front,
+/// then the camera's image effects. The world is left-handed (+Z forward);
+/// the projection keeps +X on the right of the screen, so nothing is mirrored
+/// and triangles keep their counter-clockwise front faces.
+/// Nothing here allocates per frame once the scene's meshes are on the GPU.
+/// </summary>
+internal sealed class SceneRenderer
+{
+    public const string LitShaderName = "Lockhouse/Lit";
+
+    private struct DrawItem
+    {
+        public GpuMesh Mesh;
+        public Material? Material;
+        public Color Tint;
+        public Matrix4x4 Model;
+        public Vector3 Center;
+        public float Radius;
+    }
+
+    private struct LightPick
+    {
+        public Light Light;
+        public float Score;
+    }
+
+    private readonly GameHost host;
+    private readonly GpuResources gpu;
+    private readonly Material plain = new() { Name = "(plain)", color = new Color(0.6f, 0.6f, 0.6f, 1f) };
+    private readonly Vector4[] planes = new Vector4[6];
+    private readonly Vector4[] lightPos = new Vector4[RenderQuality.ShaderLightLimit];
+    private readonly Vector4[] lightColor = new Vector4[RenderQuality.ShaderLightLimit];
+    private readonly Vector4[] lightDir = new Vector4[RenderQuality.ShaderLightLimit];
+    private readonly Vector4[] drawPos = new Vector4[RenderQuality.ShaderLightLimit];
+    private readonly Vector4[] drawColor = new Vector4[RenderQuality.ShaderLightLimit];
+    private readonly Vector4[] drawDir = new Vector4[RenderQuality.ShaderLightLimit];
+    private readonly Dictionary<GpuShader, int> uploadedMask = new(ReferenceEqualityComparer.Instance);
+    private LightPick[] picks = new LightPick[32];
+    private DrawItem[] transparent = new DrawItem[64];
+    private float[] transparentKeys = new float[64];
+    private int transparentCount;
+    private DrawItem[] opaque = new DrawItem[256];
+    private float[] opaqueKeys = new float[256];
+    private int opaqueCount;
+    private int lightCount;
+    private RenderTexture? screenTarget;
+    private GpuShader? current;
+    private GpuShader? litShader;
+    private bool litResolved;
+    private Matrix4x4 viewProj;
+    private Vector3 cameraPos;
+    private Vector4 fog;
+    private Vector3 ambient;
+    private long passStamp;
+    private readonly Dictionary<GpuShader, long> shaderStamps = new(ReferenceEqualityComparer.Instance);
+
+    private readonly StaticBatcher batcher;
+
+    public SceneRenderer(GameHost host, GpuResources gpu)
+    {
+        this.host = host;
+        this.gpu = gpu;
+        batcher = new StaticBatcher(gpu.Release);
+    }
+
+    /// <summary>Merge still objects into batches (on by default).</summary>
+    public bool Batching { get; set; } = true;
+
+    public int BatchCount => batcher.Batches.Count;
+
+    /// <summary>Draw calls and skipped objects of the last frame (the debug overlay shows them).</summary>
+    public int DrawCalls { get; private set; }
+    public int Culled { get; private set; }
+    public int Triangles { get; private set; }
+
+    /// <summary>Drawn after the cameras, over the 3D picture (the user interface, debug shapes).</summary>
+    public Action<Scene>? Overlay { get; set; }
+
+    public void Render(Scene scene)
+    {
+        DrawCalls = 0;
+        Culled = 0;
+        Triangles = 0;
+        int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
+        if (Batching) batcher.Update(scene, host.GetService<PrimitiveMeshes>());
+        var cameras = scene.Rendering.CamerasByDepth;
+        if (cameras.Count == 0 || cameras[0].clearFlags != CameraClearFlags.SolidColor) Raylib.ClearBackground(Raylib_cs.Color.Black);
+        for (int i = 0; i < cameras.Count; i++) RenderCamera(scene, cameras[i], sw, sh);
+        Overlay?.Invoke(scene);
+    }
+
+    private GpuShader Lit()
+    {
+        if (!litResolved)
+        {
+            litResolved = true;
+            var s = host.Shaders.Find(LitShaderName);
+            if (s is null) host.Log.Error($"no shader '{LitShaderName}' in content/{ShaderLibrary.IndexFile}; surfaces are drawn unlit");
+            litShader = s is null ? null : gpu.Shader(s, surface: true);
+        }
+        return litShader ?? gpu.BuiltIn("(fallback surface)", GpuResources.SurfaceVertex, GpuResources.FallbackSurfaceFragment);
+    }
+
+    private static bool HasEnabledEffect(Camera cam)
+    {
+        var comps = cam.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ImageEffect e && e.IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    private void RenderCamera(Scene scene, Camera cam, int sw, int sh)
+    {
+        var vpRect = cam.viewport;
+        int vx = (int)MathF.Round(Math.Clamp(vpRect.X, 0f, 1f) * sw);
+        int vy = (int)MathF.Round(Math.Clamp(vpRect.Y, 0f, 1f) * sh);
+        int vw = Math.Min(sw - vx, (int)MathF.Round(Math.Clamp(vpRect.Z, 0f, 1f) * sw));
+        int vh = Math.Min(sh - vy, (int)MathF.Round(Math.Clamp(vpRect.W, 0f, 1f) * sh));
+        if (vw <= 0 || vh <= 0) return;
+        var graphics = host.Graphics;
+        var quality = graphics.Quality;
+        bool effects = graphics.SupportsImageEffects && quality.imageEffects && HasEnabledEffect(cam);
+        bool scaled = quality.resolutionScale < 0.999f;
+        if (cam.clearFlags == CameraClearFlags.SolidColor && (effects || scaled))
+        {
+            int rw = Math.Max(1, (int)(vw * quality.resolutionScale)), rh = Math.Max(1, (int)(vh * quality.resolutionScale));
+            var src = graphics.GetTemporary(rw, rh);
+            if (src.DeviceHandle is not GpuTarget target) return;
+            Raylib.BeginTextureMode(target.Target);
+            Draw3D(scene, cam, rw, rh, quality, clearDepthOnly: false);
+            Raylib.EndTextureMode();
+            screenTarget = RaylibGraphicsDevice.ScreenTarget(vx, sh - vy - vh, vw, vh, screenTarget);
+            graphics.RunImageEffects(cam, src, screenTarget);
+            graphics.ReleaseTemporary(src);
+        }
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(vx, vy, vw, vh);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(vx, vy, vw, vh);
+            Draw3D(scene, cam, vw, vh, quality, clearDepthOnly: cam.clearFlags == CameraClearFlags.Depth);
+            Rlgl.DisableScissorTest();
+            Rlgl.Viewport(0, 0, sw, sh);
+        }
+    }
+
+    private void Clear(Camera cam, bool depthOnly)
+    {
+        if (cam.clearFlags == CameraClearFlags.Nothing) return;
+        if (depthOnly)
+        {
+            // Clearing with colour writes masked clears only the depth buffer.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+            return;
+        }
+        var c = cam.backgroundColor;
+        Rlgl.ClearColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), 255);
+        Rlgl.ClearScreenBuffers();
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    private void Draw3D(Scene scene, Camera cam, int w, int h, RenderQuality quality, bool clearDepthOnly)
+    {
+        Clear(cam, clearDepthOnly || cam.clearFlags == CameraClearFlags.Depth);
+        var view = cam.WorldToCamera;
+        var proj = cam.Projection(w / (float)h);
+        viewProj = view * proj;
+        cameraPos = cam.Transform.Position;
+        var settings = scene.Settings;
+        ambient = new Vector3(settings.ambientLight.R, settings.ambientLight.G, settings.ambientLight.B);
+        fog = settings.fog && quality.fog
+            ? new Vector4(settings.fogColor.R, settings.fogColor.G, settings.fogColor.B, MathF.Max(0f, settings.fogDensity))
+            : Vector4.Zero;
+        ExtractPlanes(viewProj);
+        if (fog.W > 0f)
+        {
+            // Past this distance the fog hides everything (less than 1/255 of the colour is left): do not draw it.
+            float sight = 2.4f / fog.W;
+            var fwd = cam.Transform.Forward;
+            if (sight < cam.farClip) planes[5] = new Vector4(-fwd, Vector3.Dot(fwd, cameraPos) + sight);
+        }
+        PickLights(scene.Rendering, Math.Min(quality.maxLights, RenderQuality.ShaderLightLimit));
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        passStamp++;
+        current = null;
+        transparentCount = 0;
+        opaqueCount = 0;
+        int mask = cam.cullingMask.Value;
+
+        var meshes = scene.Rendering.MeshRenderers;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var r = meshes[i];
+            if ((mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            if (Batching && batcher.IsBatched(r, 0)) continue;
+            var mesh = r.SourceMesh;
+            if (mesh is null) continue;
+            Submit(mesh, r.material, r.tint, r.Transform.LocalToWorld);
+        }
+        if (Batching)
+        {
+            var batches = batcher.Batches;
+            for (int i = 0; i < batches.Count; i++)
+            {
+                var b = batches[i];
+                if ((mask & (1 << b.Key.Layer)) == 0) continue;
+                for (int k = 0; k < b.Meshes.Count; k++) Submit(b.Meshes[k], b.Key.Material, b.Key.Tint, Matrix4x4.Identity);
+            }
+        }
+        var models = scene.Rendering.ModelRenderers;
+        var prims = host.GetService<PrimitiveMeshes>();
+        for (int i = 0; i < models.Count; i++)
+        {
+            var r = models[i];
+            if (r.model is null || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            var world = r.Transform.LocalToWorld;
+            var parts = r.model.Parts;
+            for (int p = 0; p < parts.Length; p++)
+            {
+                var part = parts[p];
+                if (Batching && batcher.IsBatched(r, p)) continue;
+                var mesh = part.mesh ?? prims.Get(part.primitive);
+                if (mesh is null) continue;
+                Submit(mesh, part.material, part.tint * r.tint, part.LocalMatrix * world);
+            }
+        }
+        // Nearest first, so the depth test throws away hidden surfaces before they are shaded.
+        Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            ref var it = ref opaque[i];
+            DrawOne(it.Mesh, it.Material, it.Tint, it.Model, it.Center, it.Radius);
+            it.Material = null;
+            it.Mesh = null!;
+        }
+        if (transparentCount > 0)
+        {
+            Array.Sort(transparentKeys, transparent, 0, transparentCount);
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < transparentCount; i++)
+            {
+                ref var it = ref transparent[i];
+                DrawOne(it.Mesh, it.Material, it.Tint, it.Model, it.Center, it.Radius);
+                it.Material = null;
+                it.Mesh = null!;
+            }
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.DisableTexture();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableColorBlend();
+        current = null;
+    }
+
+    private void Submit(Mesh mesh, Material? material, Color tint, in Matrix4x4 model)
+    {
+        var gm = gpu.Mesh(mesh);
+        if (gm is null) return;
+        var center = Vector3.Transform(gm.Center, model);
+        float sx = new Vector3(model.M11, model.M12, model.M13).Length();
+        float sy = new Vector3(model.M21, model.M22, model.M23).Length();
+        float sz = new Vector3(model.M31, model.M32, model.M33).Length();
+        float radius = gm.Radius * MathF.Max(sx, MathF.Max(sy, sz));
+        if (!SphereVisible(center, radius))
+        {
+            Culled++;
+            return;
+        }
+        bool glass = (material?.transparent ?? false) || tint.A < 0.999f;
+        float d2 = Vector3.DistanceSquared(center, cameraPos);
+        if (glass)
+        {
+            if (transparentCount == transparent.Length)
+            {
+                Array.Resize(ref transparent, transparent.Length * 2);
+                Array.Resize(ref transparentKeys, transparentKeys.Length * 2);
+            }
+            // Farthest first: sort ascending on the negated distance.
+            transparentKeys[transparentCount] = -d2;
+            transparent[transparentCount++] = new DrawItem { Mesh = gm, Material = material, Tint = tint, Model = model, Center = center, Radius = radius };
+            return;
+        }
+        if (opaqueCount == opaque.Length)
+        {
+            Array.Resize(ref opaque, opaque.Length * 2);
+            Array.Resize(ref opaqueKeys, opaqueKeys.Length * 2);
+        }
+        // Big surfaces (floors, walls) sort by their nearest point rather than their middle.
+        float near = MathF.Max(0f, MathF.Sqrt(d2) - radius);
+        opaqueKeys[opaqueCount] = near;
+        opaque[opaqueCount++] = new DrawItem { Mesh = gm, Material = material, Tint = tint, Model = model, Center = center, Radius = radius };
+    }
+
+    private unsafe void DrawOne(GpuMesh gm, Material? material, Color tint, in Matrix4x4 model, Vector3 center, float radius)
+    {
+        var m = material ?? plain;
+        var shader = Lit();
+        if (m.shader.Length > 0 && m.shader != LitShaderName)
+        {
+            var custom = host.Shaders.Find(m.shader);
+            if (custom is null) host.Log.ErrorOnce("surface-shader:" + m.shader, $"material '{m.Name}': no shader named '{m.shader}'; drawn with the lit shader");
+            else shader = gpu.Shader(custom, surface: true) ?? shader;
+        }
+        if (!ReferenceEquals(shader, current))
+        {
+            current = shader;
+            Rlgl.EnableShader(shader.Shader.Id);
+            if (!shaderStamps.TryGetValue(shader, out long stamp) || stamp != passStamp)
+            {
+                shaderStamps[shader] = passStamp;
+                SetFrameUniforms(shader);
+            }
+        }
+        UploadLightsFor(shader, center, radius);
+        var mvp = model * viewProj;
+        SetMatrix(shader.Location("mvp"), Matrix4x4.Transpose(mvp));
+        SetMatrix(shader.Location("matModel"), Matrix4x4.Transpose(model));
+        Matrix4x4.Invert(model, out var inv);
+        SetMatrix(shader.Location("matNormal"), inv);
+        var c = m.color * tint;
+        SetVec4(shader.Location("colDiffuse"), new Vector4(c.R, c.G, c.B, c.A));
+        SetVec3(shader.Location("emissive"), new Vector3(m.emissive.R, m.emissive.G, m.emissive.B));
+        SetFloat(shader.Location("tiling"), m.tiling);
+        SetFloat(shader.Location("smoothness"), m.smoothness);
+        uint tex = Rlgl.GetTextureIdDefault();
+        if (m.MainTexture is { } t && gpu.Texture(t) is { } gt) tex = gt.Texture.Id;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(tex);
+        if (!Rlgl.EnableVertexArray(gm.Mesh.VaoId)) return;
+        Rlgl.DrawVertexArrayElements(0, gm.IndexCount, null);
+        DrawCalls++;
+        Triangles += gm.IndexCount / 3;
+    }
+
+    private unsafe void SetFrameUniforms(GpuShader s)
+    {
+        int zero = 0;
+        int loc = s.Location("texture0");
+        if (loc >= 0) Rlgl.SetUniform(loc, &zero, (int)ShaderUniformDataType.Int, 1);
+        SetVec3(s.Location("viewPos"), cameraPos);
+        SetVec3(s.Location("ambient"), ambient);
+        SetVec4(s.Location("fogColor"), fog);
+        SetFloat(s.Location("time"), host.Clock.Time);
+        uploadedMask[s] = -1;
+    }
+
+    /// <summary>Gives the shader only the lights that reach the object, so each pixel loops over few lights.</summary>
+    private unsafe void UploadLightsFor(GpuShader s, Vector3 center, float radius)
+    {
+        int mask = 0;
+        for (int i = 0; i < lightCount; i++)
+        {
+            var p = lightPos[i];
+            if (p.W < 0.5f) { mask |= 1 << i; continue; }
+            float reach = lightColor[i].W + radius;
+            if (Vector3.DistanceSquared(new Vector3(p.X, p.Y, p.Z), center) < reach * reach) mask |= 1 << i;
+        }
+        if (uploadedMask.TryGetValue(s, out int last) && last == mask) return;
+        uploadedMask[s] = mask;
+        int count = 0;
+        for (int i = 0; i < lightCount; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            drawPos[count] = lightPos[i];
+            drawColor[count] = lightColor[i];
+            drawDir[count] = lightDir[i];
+            count++;
+        }
+        int loc = s.Location("lightCount");
+        if (loc >= 0) Rlgl.SetUniform(loc, &count, (int)ShaderUniformDataType.Int, 1);
+        if (count == 0) return;
+        fixed (Vector4* p = drawPos) { loc = s.Location("lightPos"); if (loc >= 0) Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Vec4, count); }
+        fixed (Vector4* p = drawColor) { loc = s.Location("lightColor"); if (loc >= 0) Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Vec4, count); }
+        fixed (Vector4* p = drawDir) { loc = s.Location("lightDir"); if (loc >= 0) Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Vec4, count); }
+    }
+
+    private void PickLights(RenderRegistry reg, int max)
+    {
+        var lights = reg.Lights;
+        int n = 0;
+        if (picks.Length < lights.Count) picks = new LightPick[lights.Count * 2];
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            float intensity = l.CurrentIntensity;
+            if (intensity <= 0f) continue;
+            float score;
+            if (l.lightType == LightType.Directional) score = float.MinValue;
+            else
+            {
+                var pos = l.Transform.Position;
+                if (!SphereVisible(pos, l.range)) continue;
+                score = Vector3.Distance(pos, cameraPos) - l.range;
+            }
+            picks[n++] = new LightPick { Light = l, Score = score };
+        }
+        // The closest reach wins; lights are few, so a selection pass is enough.
+        lightCount = 0;
+        for (int k = 0; k < max && k < n; k++)
+        {
+            int best = k;
+            for (int j = k + 1; j < n; j++) if (picks[j].Score < picks[best].Score) best = j;
+            (picks[k], picks[best]) = (picks[best], picks[k]);
+            var l = picks[k].Light;
+            float intensity = l.CurrentIntensity;
+            var pos = l.Transform.Position;
+            var dir = l.Direction;
+            float kind = l.lightType switch { LightType.Directional => 0f, LightType.Point => 1f, _ => 2f };
+            lightPos[lightCount] = new Vector4(pos, kind);
+            lightColor[lightCount] = new Vector4(l.color.R * intensity, l.color.G * intensity, l.color.B * intensity, MathF.Max(0.01f, l.range));
+            lightDir[lightCount] = new Vector4(dir, MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad));
+            lightCount++;
+        }
+        for (int k = 0; k < n; k++) picks[k].Light = null!;
+    }
+
+    private void ExtractPlanes(in Matrix4x4 m)
+    {
+        var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = Normalize(c3 + c0);
+        planes[1] = Normalize(c3 - c0);
+        planes[2] = Normalize(c3 + c1);
+        planes[3] = Normalize(c3 - c1);
+        planes[4] = Normalize(c3 + c2);
+        planes[5] = Normalize(c3 - c2);
+    }
+
+    private static Vector4 Normalize(Vector4 p)
+    {
+        float len = new Vector3(p.X, p.Y, p.Z).Length();
+        return len > 1e-8f ? p / len : p;
+    }
+
+    private bool SphereVisible(Vector3 c, float r)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r) return false;
+        }
+        return true;
+    }
+
+    private static void SetMatrix(int loc, Matrix4x4 m)
+    {
+        if (loc >= 0) Rlgl.SetUniformMatrix(loc, m);
+    }
+
+    private static unsafe void SetVec4(int loc, Vector4 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    private static unsafe void SetVec3(int loc, Vector3 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    private static unsafe void SetFloat(int loc, float v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+    }
+}

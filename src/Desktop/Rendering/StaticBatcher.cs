@@ -1,0 +1,259 @@
+using System.Numerics;
+using Lockhouse.Engine;
+using Color = Lockhouse.Engine.Color;
+using Material = Lockhouse.Engine.Material;
+using Mesh = Lockhouse.Engine.Mesh;
+
+namespace Lockhouse.Desktop.Rendering;
+
+/// <summary>
+/// Merges what stands still into a few large meshes, so a house of hundreds
+/// of walls, floors and furniture parts is drawn in tens of draw calls.
+/// A mesh (or model part) that has not moved or changed for a while joins the
+/// batch of its material, tint, layer and patch of floor; when it moves,
+/// changes, or is hidden, it leaves at once and is drawn by itself again.
+/// Batches are rebuilt only when their members change, so a still scene
+/// allocates nothing.
+/// </summary>
+internal sealed class StaticBatcher
+{
+    /// <summary>Frames an object must stand still before it is merged.</summary>
+    public const int SettleFrames = 20;
+
+    /// <summary>Side of the square patches (metres) that batches are split into, so the camera can skip far ones.</summary>
+    public const float CellSize = 5f;
+
+    private const int MaxBatchVertices = 60000;
+
+    internal sealed class Entry
+    {
+        public Component Owner = null!;
+        public int Part;
+        public Mesh? Mesh;
+        public int MeshVersion;
+        public Material? Material;
+        public Color Tint;
+        public int Layer;
+        public long TransformVersion;
+        public int Still;
+        public long Seen;
+        public Batch? Batch;
+        public Matrix4x4 World;
+    }
+
+    internal readonly record struct BatchKey(Material? Material, Color Tint, int Layer, int CellX, int CellZ);
+
+    internal sealed class Batch
+    {
+        public BatchKey Key;
+        public readonly List<Entry> Members = new();
+        public readonly List<Mesh> Meshes = new();
+        public bool Dirty;
+    }
+
+    private readonly Action<Mesh> release;
+    private readonly Dictionary<Component, Entry[]> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<BatchKey, Batch> batches = new();
+    private readonly List<Batch> batchList = new();
+    private readonly List<Entry> joining = new();
+    private readonly List<Component> gone = new();
+    private Scene? scene;
+    private long frame;
+
+    /// <param name="release">Frees the GPU copy of a batch mesh that was replaced.</param>
+    public StaticBatcher(Action<Mesh> release) => this.release = release;
+
+    public IReadOnlyList<Batch> Batches => batchList;
+
+    /// <summary>Brings the batches up to date with the scene; call once per frame before drawing.</summary>
+    public void Update(Scene s, PrimitiveMeshes prims)
+    {
+        if (!ReferenceEquals(s, scene))
+        {
+            Clear();
+            scene = s;
+        }
+        frame++;
+        var meshes = s.Rendering.MeshRenderers;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var r = meshes[i];
+            var e = EntriesOf(r, 1);
+            Track(e[0], r.Transform, r.SourceMesh, r.material, r.tint, Matrix4x4.Identity);
+        }
+        var models = s.Rendering.ModelRenderers;
+        for (int i = 0; i < models.Count; i++)
+        {
+            var r = models[i];
+            var parts = r.model?.Parts;
+            int n = parts?.Length ?? 0;
+            var e = EntriesOf(r, n);
+            if (e.Length != n)
+            {
+                foreach (var old in e) Leave(old);
+                entries[r] = e = MakeEntries(r, n);
+            }
+            for (int p = 0; p < n; p++)
+            {
+                var part = parts![p];
+                Track(e[p], r.Transform, part.mesh ?? prims.Get(part.primitive), part.material, part.tint * r.tint, part.LocalMatrix);
+            }
+        }
+        // Renderers that were not seen are disabled, hidden or destroyed.
+        foreach (var (owner, list) in entries)
+        {
+            if (list.Length > 0 && list[0].Seen != frame)
+            {
+                foreach (var e in list) Leave(e);
+                gone.Add(owner);
+            }
+        }
+        for (int i = 0; i < gone.Count; i++) entries.Remove(gone[i]);
+        gone.Clear();
+        if (joining.Count > 0)
+        {
+            for (int i = 0; i < joining.Count; i++) Join(joining[i]);
+            joining.Clear();
+        }
+        for (int i = batchList.Count - 1; i >= 0; i--)
+        {
+            var b = batchList[i];
+            if (!b.Dirty) continue;
+            if (b.Members.Count == 0)
+            {
+                ReleaseMeshes(b);
+                batches.Remove(b.Key);
+                batchList.RemoveAt(i);
+                continue;
+            }
+            Rebuild(b);
+        }
+    }
+
+    /// <summary>True when the entry is drawn by its batch (the renderer skips it).</summary>
+    public bool IsBatched(Component owner, int part)
+    {
+        if (!entries.TryGetValue(owner, out var e) || part >= e.Length) return false;
+        return e[part].Batch is { Dirty: false };
+    }
+
+    private Entry[] EntriesOf(Component owner, int count)
+    {
+        if (entries.TryGetValue(owner, out var e)) return e;
+        e = MakeEntries(owner, count);
+        entries[owner] = e;
+        return e;
+    }
+
+    private static Entry[] MakeEntries(Component owner, int count)
+    {
+        var e = new Entry[count];
+        for (int i = 0; i < count; i++) e[i] = new Entry { Owner = owner, Part = i, TransformVersion = -1 };
+        return e;
+    }
+
+    private void Track(Entry e, Engine.Transform t, Mesh? mesh, Material? material, Color tint, in Matrix4x4 local)
+    {
+        e.Seen = frame;
+        int layer = t.SceneObject.Layer;
+        bool changed = t.Version != e.TransformVersion || !ReferenceEquals(mesh, e.Mesh) || (mesh is not null && mesh.Version != e.MeshVersion)
+            || !ReferenceEquals(material, e.Material) || tint != e.Tint || layer != e.Layer;
+        if (changed)
+        {
+            Leave(e);
+            e.TransformVersion = t.Version;
+            e.Mesh = mesh;
+            e.MeshVersion = mesh?.Version ?? 0;
+            e.Material = material;
+            e.Tint = tint;
+            e.Layer = layer;
+            e.Still = 0;
+            e.World = local * t.LocalToWorld;
+            return;
+        }
+        if (e.Batch is not null || mesh is null) return;
+        if (material?.transparent == true || tint.A < 0.999f) return;
+        if (++e.Still == SettleFrames) joining.Add(e);
+    }
+
+    private void Leave(Entry e)
+    {
+        if (e.Batch is null) return;
+        e.Batch.Members.Remove(e);
+        e.Batch.Dirty = true;
+        e.Batch = null;
+        e.Still = 0;
+    }
+
+    private void Join(Entry e)
+    {
+        if (e.Batch is not null || e.Mesh is null) return;
+        var pos = new Vector3(e.World.M41, e.World.M42, e.World.M43);
+        var key = new BatchKey(e.Material, e.Tint, e.Layer, (int)MathF.Floor(pos.X / CellSize), (int)MathF.Floor(pos.Z / CellSize));
+        if (!batches.TryGetValue(key, out var b))
+        {
+            b = new Batch { Key = key };
+            batches[key] = b;
+            batchList.Add(b);
+        }
+        b.Members.Add(e);
+        b.Dirty = true;
+        e.Batch = b;
+    }
+
+    private void Rebuild(Batch b)
+    {
+        ReleaseMeshes(b);
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var tri = new List<int>();
+        foreach (var e in b.Members)
+        {
+            var m = e.Mesh!;
+            if (v.Count + m.Vertices.Length > MaxBatchVertices && v.Count > 0) Flush(b, v, n, uv, tri);
+            int baseIndex = v.Count;
+            var world = e.World;
+            Matrix4x4.Invert(world, out var inv);
+            var normalMatrix = Matrix4x4.Transpose(inv);
+            for (int i = 0; i < m.Vertices.Length; i++)
+            {
+                v.Add(Vector3.Transform(m.Vertices[i], world));
+                n.Add(MathUtil.NormalizeSafe(Vector3.TransformNormal(i < m.Normals.Length ? m.Normals[i] : Vector3.UnitY, normalMatrix)));
+                uv.Add(i < m.UV.Length ? m.UV[i] : Vector2.Zero);
+            }
+            // A mirrored placement (a negative scale) turns the winding around.
+            bool flip = world.GetDeterminant() < 0f;
+            for (int i = 0; i + 2 < m.Triangles.Length; i += 3)
+            {
+                tri.Add(baseIndex + m.Triangles[i]);
+                tri.Add(baseIndex + (flip ? m.Triangles[i + 2] : m.Triangles[i + 1]));
+                tri.Add(baseIndex + (flip ? m.Triangles[i + 1] : m.Triangles[i + 2]));
+            }
+        }
+        if (v.Count > 0) Flush(b, v, n, uv, tri);
+        b.Dirty = false;
+    }
+
+    private static void Flush(Batch b, List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<int> tri)
+    {
+        b.Meshes.Add(new Mesh { Name = "(batch)", Vertices = v.ToArray(), Normals = n.ToArray(), UV = uv.ToArray(), Triangles = tri.ToArray() });
+        v.Clear(); n.Clear(); uv.Clear(); tri.Clear();
+    }
+
+    private void ReleaseMeshes(Batch b)
+    {
+        foreach (var m in b.Meshes) release(m);
+        b.Meshes.Clear();
+    }
+
+    public void Clear()
+    {
+        foreach (var b in batchList) ReleaseMeshes(b);
+        batchList.Clear();
+        batches.Clear();
+        entries.Clear();
+        joining.Clear();
+        scene = null;
+    }
+}

@@ -1,0 +1,238 @@
+using System.Diagnostics;
+using System.Globalization;
+using Lockhouse.Desktop.Rendering;
+using Lockhouse.Engine;
+using Raylib_cs;
+
+namespace Lockhouse.Desktop.Window;
+
+/// <summary>
+/// The game in a window: a 1280×720 resizable window (F11 or Alt+Enter for
+/// full screen), the frame loop on real time with vsync and a frame limiter,
+/// the renderer, keyboard, mouse and gamepad, F3 statistics, F2 debug shapes
+/// and F12 screenshots. Closing the window ends the run cleanly; the host
+/// writes the preferences on the way out.
+/// </summary>
+internal sealed class GameWindow
+{
+    public const string FullScreenPref = "lockhouse.window.fullscreen";
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+
+    private readonly RunOptions options;
+    private readonly TextWriter stdout;
+    private readonly TextWriter stderr;
+    private RaylibInput input = null!;
+    private bool captured;
+
+    public GameWindow(RunOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        this.options = options;
+        this.stdout = stdout;
+        this.stderr = stderr;
+    }
+
+    public int Run()
+    {
+        var content = options.ContentDir ?? DataPaths.FindContent();
+        if (content is null)
+        {
+            stderr.WriteLine("lockhouse: no content folder found (looked beside the program and above the working folder); give one with --content");
+            return 1;
+        }
+        var dataDir = options.DataDir ?? DataPaths.DefaultDataDirectory();
+        Directory.CreateDirectory(dataDir);
+        using var log = new DebugLog(toStdout: true, filePath: options.LogFile ?? Path.Combine(dataDir, "lockhouse.log"));
+        ScriptInputDevice? script = null;
+        if (options.ScriptFile is not null)
+        {
+            try { script = ScriptInputDevice.Load(options.ScriptFile); }
+            catch (InputScriptException ex)
+            {
+                log.Error(ex.Message);
+                log.Flush();
+                return CommandLine.BadArguments;
+            }
+        }
+        input = new RaylibInput();
+        var platform = new WindowPlatform();
+        using var host = new GameHost(new HostOptions
+        {
+            ContentRoot = content,
+            DataDirectory = dataDir,
+            Registry = GameAssemblies.Registry(),
+            Log = log,
+            InputDevice = script is null ? input : script,
+            Platform = platform,
+        });
+        script?.Attach(host);
+
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            log.Error(problem);
+            log.Flush();
+            return 1;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (!options.Bench) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width ?? DefaultWidth, options.Height ?? DefaultHeight, Lockhouse.Game.GameInfo.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("could not open a window (is there a display?); run with --headless to play without one");
+            log.Flush();
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        if (!options.Bench)
+        {
+            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60);
+        }
+        if (!options.Windowed && host.Prefs.GetInt(FullScreenPref) == 1) platform.SetFullScreen(true);
+        platform.FullScreenChanged = full => host.Prefs.SetInt(FullScreenPref, full ? 1 : 0);
+        platform.CursorLockRequested = locked => { if (locked) Capture(); else Release(); };
+
+        var gpu = new GpuResources(log);
+        var device = new RaylibGraphicsDevice(host, gpu);
+        host.Graphics.Device = device;
+        var renderer = new SceneRenderer(host, gpu);
+        var text = new TextPainter(host.Content, log);
+        var stats = new FrameStats();
+        var overlay = new DebugOverlay(text, stats, renderer);
+        var ui = new UiPainter(text);
+        var debugShapes = new DebugShapesPainter();
+        overlay.DrawShapes = debugShapes.Draw;
+        stats.Extra = () => $"draw_calls: {renderer.DrawCalls}\ntriangles: {renderer.Triangles}\nbatches: {renderer.BatchCount}\nui_texts: {ui.TextsDrawn}";
+        PointerOverUi = () => OverControl(host);
+        var audio = RaylibAudioDevice.TryOpen(log);
+        if (audio is not null) host.Audio.Device = audio;
+        renderer.Overlay = scene =>
+        {
+            overlay.DrawWorld(scene);
+            ui.Draw(scene);
+        };
+        host.Render = renderer.Render;
+
+        int code = 0;
+        try
+        {
+            if (!SceneStart.Load(host, options.Scene))
+            {
+                log.Error($"the first scene '{options.Scene}' could not be loaded");
+                code = 1;
+            }
+            else code = Loop(host, log, platform, overlay, stats, device, dataDir);
+        }
+        finally
+        {
+            if (captured) Raylib.EnableCursor();
+            host.Graphics.Device = new HeadlessGraphicsDevice(host);
+            if (audio is not null) host.Audio.Device = new HeadlessAudioDevice();
+            ui.Dispose();
+            text.Dispose();
+            gpu.Dispose();
+            log.Flush();
+            Raylib.CloseWindow();
+        }
+        if (options.Bench) stats.WriteReport(stdout);
+        stdout.Flush();
+        return code != 0 ? code : host.ExceptionCount > 0 ? 1 : 0;
+    }
+
+    private int Loop(GameHost host, DebugLog log, WindowPlatform platform, DebugOverlay overlay, FrameStats stats, RaylibGraphicsDevice device, string dataDir)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        for (long frame = 0; options.Frames is null || frame < options.Frames; frame++)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            UpdateCursor();
+
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = options.FixedDt ?? (float)Math.Clamp(now - last, 1e-4, 0.25);
+            if (frame == 0 && options.FixedDt is null) dt = 1f / 60f;
+            last = now;
+
+            Raylib.BeginDrawing();
+            host.Step(dt);
+            // The window's own keys, read like the game's (so scripted input can press them too).
+            var keys = host.Input;
+            bool alt = keys.GetKey(Key.LeftAlt) || keys.GetKey(Key.RightAlt);
+            if (keys.GetKeyDown(Key.F11) || (alt && keys.GetKeyDown(Key.Enter))) platform.Toggle();
+            if (keys.GetKeyDown(Key.F3)) overlay.ShowStats = !overlay.ShowStats;
+            if (keys.GetKeyDown(Key.F2)) overlay.ShowShapes = !overlay.ShowShapes;
+            bool shot = keys.GetKeyDown(Key.F12);
+            if (host.ActiveScene is null) Raylib.ClearBackground(Raylib_cs.Color.Black);
+            overlay.Draw();
+            bool lastFrame = options.Frames is { } n && frame == n - 1;
+            if (shot) SaveScreenshot(device, Path.Combine(dataDir, "screenshots", "lockhouse-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png"), log);
+            if (lastFrame && options.Screenshot is not null)
+            {
+                stats.Freeze();
+                SaveScreenshot(device, options.Screenshot, log);
+            }
+            Raylib.EndDrawing();
+            stats.FrameDone();
+            if (host.QuitRequested) break;
+        }
+        return 0;
+    }
+
+    private static void SaveScreenshot(RaylibGraphicsDevice device, string file, DebugLog log)
+    {
+        try
+        {
+            var pic = device.CaptureScreen();
+            Picture.WriteFileAtomic(file, pic.EncodePng(withAlpha: false));
+            log.Write($"screenshot saved to {Path.GetFullPath(file)}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"{file}: could not save the screenshot: {ex.Message}");
+        }
+    }
+
+    /// <summary>A click on the game view captures the cursor for mouse look; Esc, Tab or losing focus releases it.</summary>
+    private void UpdateCursor()
+    {
+        if (captured)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Tab) || !Raylib.IsWindowFocused()) Release();
+        }
+        else if (Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left) && Raylib.IsWindowFocused() && !(PointerOverUi?.Invoke() ?? false))
+        {
+            Capture();
+        }
+    }
+
+    /// <summary>True when the pointer is over a button, slider or joystick of the interface.</summary>
+    private static bool OverControl(GameHost host)
+    {
+        var ui = host.ActiveScene?.TryGetSystem<UiSystem>();
+        if (ui is null) return false;
+        var m = Raylib.GetMousePosition();
+        var hit = ui.Raycast(new System.Numerics.Vector2(m.X, Raylib.GetScreenHeight() - m.Y));
+        return hit is not null && hit.SceneObject.GetComponentInParent<UiControl>() is not null;
+    }
+
+    /// <summary>True when the pointer is over an on-screen control (a click there presses it rather than capturing the cursor).</summary>
+    public Func<bool>? PointerOverUi { get; set; }
+
+    private void Capture()
+    {
+        if (captured) return;
+        captured = true;
+        input.Captured = true;
+        Raylib.DisableCursor();
+    }
+
+    private void Release()
+    {
+        if (!captured) return;
+        captured = false;
+        input.Captured = false;
+        Raylib.EnableCursor();
+    }
+}

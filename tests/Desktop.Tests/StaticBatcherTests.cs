@@ -1,0 +1,121 @@
+using System.Numerics;
+using Lockhouse.Desktop.Rendering;
+using Lockhouse.Engine;
+using Lockhouse.Testing;
+
+namespace Lockhouse.Desktop.Tests;
+
+public class StaticBatcherTests
+{
+    private const string Room = """
+        objects:
+          - name: Floor
+            scale: [5, 0.1, 5]
+            components:
+              - { type: MeshRenderer, primitive: Box }
+          - name: WallA
+            position: [0, 1.5, 2.5]
+            scale: [5, 3, 0.1]
+            components:
+              - { type: MeshRenderer, primitive: Box }
+          - name: Door
+            position: [1, 1, 2.4]
+            components:
+              - { type: MeshRenderer, primitive: Box, tint: [0.5, 0.3, 0.2] }
+          - name: Window
+            position: [-1, 1.5, 2.4]
+            components:
+              - { type: MeshRenderer, primitive: Quad, tint: [1, 1, 1, 0.3] }
+          - name: Table
+            position: [0, 0, 0]
+            components:
+              - { type: ModelRenderer, model: models/table }
+        """;
+
+    private static TestWorld World() => TestWorld.Create(new Dictionary<string, string>
+    {
+        ["scenes/Test.yaml"] = Room,
+        ["models/table.yaml"] = "parts:\n  - { primitive: Box, position: [0, 0.7, 0], scale: [1, 0.05, 1] }\n  - { primitive: Cylinder, position: [0, 0.35, 0], scale: [0.1, 0.7, 0.1] }\n",
+    }, "Test", []);
+
+    private static (StaticBatcher Batcher, List<Mesh> Released) Settle(TestWorld w)
+    {
+        var released = new List<Mesh>();
+        var b = new StaticBatcher(released.Add);
+        Run(w, b, StaticBatcher.SettleFrames + 1);
+        return (b, released);
+    }
+
+    private static void Run(TestWorld w, StaticBatcher b, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            w.Step();
+            b.Update(w.Scene, w.Host.GetService<PrimitiveMeshes>());
+        }
+    }
+
+    private static int BatchedVertices(StaticBatcher b) => b.Batches.Sum(x => x.Meshes.Sum(m => m.Vertices.Length));
+
+    [Fact]
+    public void Still_opaque_objects_merge_by_material_and_tint_and_glass_stays_apart()
+    {
+        using var w = World();
+        var (b, _) = Settle(w);
+        var floor = w.Get<MeshRenderer>("Floor");
+        Assert.True(b.IsBatched(floor, 0));
+        Assert.True(b.IsBatched(w.Get<MeshRenderer>("Door"), 0));
+        Assert.True(b.IsBatched(w.Get<ModelRenderer>("Table"), 1));
+        Assert.False(b.IsBatched(w.Get<MeshRenderer>("Window"), 0));
+        // Floor, wall and table share the plain material and white tint; the brown door has its own batch.
+        Assert.Equal(2, b.Batches.Count);
+        var box = w.Host.GetService<PrimitiveMeshes>().Get(PrimitiveShape.Box)!;
+        var cylinder = w.Host.GetService<PrimitiveMeshes>().Get(PrimitiveShape.Cylinder)!;
+        Assert.Equal(box.Vertices.Length * 4 + cylinder.Vertices.Length, BatchedVertices(b));
+        // The merged floor is in world space: 5 m wide.
+        var white = b.Batches.Single(x => x.Key.Tint == Color.White).Meshes.Single();
+        var (min, max) = white.Bounds;
+        Assert.Equal(5f, max.X - min.X, 3);
+    }
+
+    [Fact]
+    public void An_object_that_moves_leaves_its_batch_at_once_and_returns_once_it_is_still()
+    {
+        using var w = World();
+        var (b, released) = Settle(w);
+        var door = w.Get<MeshRenderer>("Door");
+        int before = BatchedVertices(b);
+        door.Transform.LocalEulerAngles = new Vector3(0, 80, 0);
+        Run(w, b, 1);
+        Assert.False(b.IsBatched(door, 0));
+        Assert.True(BatchedVertices(b) < before);
+        Assert.NotEmpty(released);
+        Run(w, b, StaticBatcher.SettleFrames);
+        Assert.True(b.IsBatched(door, 0));
+        Assert.Equal(before, BatchedVertices(b));
+    }
+
+    [Fact]
+    public void Hidden_retinted_and_destroyed_objects_leave_and_a_still_scene_rebuilds_nothing()
+    {
+        using var w = World();
+        var (b, released) = Settle(w);
+        int settledReleases = released.Count;
+        Run(w, b, 30);
+        Assert.Equal(settledReleases, released.Count);
+
+        var wall = w.Get<MeshRenderer>("WallA");
+        w.Find("WallA").SetActive(false);
+        Run(w, b, 1);
+        Assert.False(b.IsBatched(wall, 0));
+
+        var floor = w.Get<MeshRenderer>("Floor");
+        floor.tint = new Color(0.2f, 0.2f, 0.2f);
+        Run(w, b, 1);
+        Assert.False(b.IsBatched(floor, 0));
+
+        w.Find("Door").Destroy();
+        Run(w, b, 1);
+        Assert.DoesNotContain(b.Batches, x => x.Key.Tint == new Color(0.5f, 0.3f, 0.2f));
+    }
+}
