@@ -6,6 +6,9 @@ public abstract class Asset : EngineObject
     /// <summary>The asset's name: its path under content/, without extension ("sounds/step_wood_1").</summary>
     public string Name { get; set; } = "";
 
+    /// <summary>Destroys an asset made at run time (a component's own material); it then compares equal to null.</summary>
+    public void Destroy() => destroyed = true;
+
     public override string ToString() => $"{Name} ({GetType().Name})";
 }
 
