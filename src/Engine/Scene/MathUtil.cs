@@ -153,6 +153,7 @@ public static class Fmt
     public static string Of(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:F2}, {v.Y:F2}, {v.Z:F2})");
     public static string Of(Vector2 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:F2}, {v.Y:F2})");
     public static string Of(float f) => f.ToString(CultureInfo.InvariantCulture);
+    public static string Of(int i) => i.ToString(CultureInfo.InvariantCulture);
     public static string Of(bool b) => b ? "True" : "False";
     public static string Of(object? o) => o switch
     {

@@ -1,0 +1,46 @@
+using Lockhouse.Engine;
+
+namespace Lockhouse.Game;
+
+/// <summary>
+/// The main menu: stores the chosen mode, gives the player two days every time
+/// the menu opens, starts the first level, opens the store pages, and keeps the
+/// menu's creature eating (1.2 s of every 4.2 s, from 3 s after the menu opens).
+/// </summary>
+public class MMUI : Behaviour
+{
+    public Animator enemy;
+
+    private StoreLinks links = new();
+
+    protected override void Awake()
+    {
+        links = StoreLinks.Load(Host);
+    }
+
+    protected override void Start()
+    {
+        Prefs.SetInt("DeadCount", 2);
+        Invoke("EatingBool", 3f);
+    }
+
+    public void OnModeSelection(int mode) => Prefs.SetInt("EnemyOn", mode);
+
+    public void OnPlay() => Scenes.LoadSceneAsync(1);
+
+    public void OnRateUS() => App.OpenUrl(links.gamePage);
+
+    public void OnMoreGames() => App.OpenUrl(links.developerPage);
+
+    private void EatingBool()
+    {
+        enemy.SetBool("Eating", true);
+        Invoke("BoolFalse", 1.2f);
+    }
+
+    private void BoolFalse()
+    {
+        enemy.SetBool("Eating", false);
+        Invoke("EatingBool", 3f);
+    }
+}

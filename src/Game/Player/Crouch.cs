@@ -1,0 +1,33 @@
+using Lockhouse.Engine;
+
+namespace Lockhouse.Game;
+
+/// <summary>Shrinks the player's capsule to the crouch height and restores it, from two buttons.</summary>
+public class Crouch : Behaviour
+{
+    private CharacterCapsule charController;
+    private float originalHeight;
+    private float charHeight = 0.4f;
+    public SceneObject crouchBtn;
+    public SceneObject standBtn;
+
+    protected override void Start()
+    {
+        charController = GetComponent<CharacterCapsule>()!;
+        originalHeight = charController.height;
+    }
+
+    public void OnCrouch()
+    {
+        charController.height = charHeight;
+        crouchBtn.SetActive(false);
+        standBtn.SetActive(true);
+    }
+
+    public void OnStand()
+    {
+        charController.height = originalHeight;
+        crouchBtn.SetActive(true);
+        standBtn.SetActive(false);
+    }
+}
