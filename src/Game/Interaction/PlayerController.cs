@@ -1,0 +1,227 @@
+using Lockhouse.Engine;
+
+namespace Lockhouse.Game;
+
+/// <summary>
+/// The level controller of the grounds outside the house. Every frame it casts
+/// the interaction ray along its own forward axis from the camera; the tag of
+/// what it hits adds prompt buttons, hint texts and item labels, remembers the
+/// object for the pick-up handlers and turns the pointer red. Everything it
+/// showed stays until a frame in which the ray hits nothing.
+/// </summary>
+public partial class PlayerController : Behaviour
+{
+    private static readonly Color PointerRed = new(1f, 0f, 0f, 1f);
+    private static readonly Color PointerWhite = new(1f, 1f, 1f, 1f);
+
+    public SceneObject? rayCastObj;
+    public int rayLength = 10;
+    public LayerMask layerToInteract;
+    public Image screenPointer;
+
+    public SceneObject pickUpBtn;
+    public SceneObject pickUpKey2Btn;
+    public SceneObject pickUpHammerBtn;
+    public SceneObject pickUpFileBtn;
+    public SceneObject pickUpkeyholekeyBtn;
+    public SceneObject pickUphammer2Btn;
+    public SceneObject pickUpGoldenLockkeyBtn;
+    public SceneObject pickupMainGatekeyBtn;
+    public SceneObject pickUpFlashBtn;
+    public SceneObject BagPickUpBtn;
+    public SceneObject pickUpNailBtn;
+
+    public SceneObject UnlockBtn;
+    public SceneObject UnlockKey2Btn;
+    public SceneObject UnlockSafekeyBtn;
+    public SceneObject UnlockHammerBtn;
+    public SceneObject UnlockFileBtn;
+    public SceneObject UnlockGoldlockBtn;
+    public SceneObject Unlockhamer1Btn;
+    public SceneObject UnlockkeyholeBtn;
+    public SceneObject UnlockWireBtn;
+    public SceneObject UnlockScrew;
+    public SceneObject UnlockBlockageBtn;
+    public SceneObject unlockGearBtn;
+
+    public SceneObject breakMirrorBtn;
+    public SceneObject breakGlassBtn;
+    public SceneObject openBtn;
+    public SceneObject openBtn1;
+    public SceneObject openBtn2;
+    public SceneObject openBtn3;
+    public SceneObject openBtn4;
+    public SceneObject openBtn5;
+    public SceneObject openBtn6;
+    public SceneObject openBtn7;
+    public SceneObject openDrawerBtn;
+    public SceneObject closeDrawerBtn;
+    public SceneObject toiletLidBtn;
+    public SceneObject H_DoorBtn;
+
+    public SceneObject hammerdropbtn;
+    public SceneObject goldkeydropbtn;
+    public SceneObject GoldlockdropBtn;
+    public SceneObject MainGatedropBtn;
+    public SceneObject WireCutterdropBtn;
+
+    public bool hasKey1;
+    public bool hasKey2;
+    public bool hassafeKey;
+    public bool hasHammer;
+    public bool hasFile;
+    public bool hasGateKey;
+    public bool hasWireCutter;
+    public bool hasGoldlockKey;
+    public bool hashammer1;
+    public bool hasGun = true;
+    public bool haskeyholekey;
+    public bool keyInHand;
+    public bool ScrewDriverBool;
+    public bool hasGearbool;
+    public bool hasplunger;
+    public bool hasNailGun;
+
+    public SceneObject key;
+    public SceneObject silverKey;
+    public SceneObject silverKey1;
+    public SceneObject hammer1;
+    public SceneObject File;
+    public SceneObject hammer2;
+    public SceneObject GoldenLockkey;
+    public SceneObject keyholekey;
+    public SceneObject mainGatekey;
+    public SceneObject wireCutter;
+    public SceneObject ScrewDriver;
+    public SceneObject SafeKey;
+    public SceneObject Gear;
+    public SceneObject plunger;
+
+    public SceneObject greenKeyTxt;
+    public SceneObject safeKeyTxt;
+    public SceneObject hammerTxt;
+    public SceneObject batteryTxt;
+    public SceneObject FileTxt;
+    public SceneObject isLockedTxt;
+    public SceneObject GoldenlockkeyText;
+    public SceneObject hammer1Text;
+    public SceneObject keyholeText;
+    public SceneObject WireCutterText;
+    public SceneObject fpsCam;
+    public SceneObject flashTxt;
+    public SceneObject mainDoorKeyTxt;
+    public SceneObject ScrewTxt;
+    public SceneObject missingGearTxt;
+    public SceneObject blockageTxt;
+    public SceneObject nailGunTxt;
+    public SceneObject nailsTxt;
+    public SceneObject enemy;
+
+    public int counterHammer;
+    public int counterScrewDriver;
+    public int counterCode;
+    public int counterSafeKey;
+    public int counterGear;
+    public int counterWireCutter;
+    public int counterPlunger;
+    public int counterKey2MD;
+
+    public bool hidden;
+
+    public void screenPointerChange() => screenPointer.color = PointerRed;
+
+    public void screenPointerNormal() => screenPointer.color = PointerWhite;
+
+    protected override void Update()
+    {
+        var dir = Transform.Forward;
+        var origin = fpsCam.Transform.Position;
+        if (!Scene.Physics.Raycast(origin, dir, out var hit, rayLength, layerToInteract))
+        {
+            NothingHit();
+            return;
+        }
+        var o = hit.collider.SceneObject;
+        var tag = o.Tag;
+
+        if (tag == "GreenKey") { Remember(o); greenKeyTxt.SetActive(true); if (!keyInHand) pickUpBtn.SetActive(true); }
+        if (tag == "GreenLock" && hasKey1) { Remember(o); UnlockBtn.SetActive(true); }
+        if (tag == "Hammer") { Remember(o); if (!keyInHand) pickUpHammerBtn.SetActive(true); }
+        if (tag == "Mirror") { if (hashammer1) { Remember(o); breakMirrorBtn.SetActive(true); } else hammer1Text.SetActive(true); }
+        if (tag == "Glass" && hasGun) { Remember(o); breakGlassBtn.SetActive(true); }
+        if (tag == "BlueKey") { Remember(o); if (!keyInHand) pickUpKey2Btn.SetActive(true); }
+        if (tag == "Lock2") { if (hasKey2) { Remember(o); UnlockKey2Btn.SetActive(true); } else mainDoorKeyTxt.SetActive(true); }
+        if (tag == "key2") rayCastObj = o;
+        if (tag == "Plunger") rayCastObj = o;
+        if (tag == "SafeLock") { if (hassafeKey) { Remember(o); UnlockSafekeyBtn.SetActive(true); } else safeKeyTxt.SetActive(true); }
+        if (tag == "ToiletLid") toiletLidBtn.SetActive(true);
+        if (tag == "goldenlock") { if (hasGoldlockKey) { Remember(o); UnlockGoldlockBtn.SetActive(true); } else GoldenlockkeyText.SetActive(true); }
+        if (tag == "goldenkeylock") { Remember(o); if (!keyInHand) pickUpGoldenLockkeyBtn.SetActive(true); }
+        if (tag == "keyhole") { if (haskeyholekey) { Remember(o); UnlockkeyholeBtn.SetActive(true); } else keyholeText.SetActive(true); }
+        if (tag == "keyholekey") { Remember(o); pickUpkeyholekeyBtn.SetActive(true); }
+        if (tag == "plank1") { if (hashammer1) { Remember(o); Unlockhamer1Btn.SetActive(true); } else hammer1Text.SetActive(true); }
+        if (tag == "Screw") { if (ScrewDriverBool) { Remember(o); UnlockScrew.SetActive(true); } else ScrewTxt.SetActive(true); }
+        if (tag == "hammer2") rayCastObj = o;
+        if (o.Name == "Nail Gun") rayCastObj = o;
+        if (tag == "Nails") { if (hasNailGun) pickUpNailBtn.SetActive(true); else nailsTxt.SetActive(true); }
+        if (tag == "File") rayCastObj = o;
+        if (tag == "SafeKey") rayCastObj = o;
+        if (tag == "Pannel") { if (hasFile) { Remember(o); UnlockFileBtn.SetActive(true); } else FileTxt.SetActive(true); }
+        if (tag == "Door") { Remember(o); openBtn.SetActive(true); }
+        if (tag == "Door5") { Remember(o); openBtn4.SetActive(true); }
+        if (tag == "Door6") { Remember(o); openBtn5.SetActive(true); }
+        if (tag == "Door2") { Remember(o); openBtn1.SetActive(true); }
+        if (tag == "Door3") { Remember(o); openBtn2.SetActive(true); }
+        if (tag == "Door4") { Remember(o); openBtn3.SetActive(true); }
+        if (tag == "Door7") { Remember(o); openBtn6.SetActive(true); }
+        if (tag == "Door9") { Remember(o); openBtn7.SetActive(true); }
+        if (tag == "HouseDoor") { Remember(o); H_DoorBtn.SetActive(true); }
+        isLockedTxt.SetActive(tag == "Door8");
+        if (tag == "Drawer") rayCastObj = o;
+        if (tag == "GateKey") { Remember(o); if (!keyInHand) pickupMainGatekeyBtn.SetActive(true); }
+        if (tag == "WireCutter") rayCastObj = o;
+        if (tag == "ScrewDriver") rayCastObj = o;
+        if (tag == "Gear") rayCastObj = o;
+        if (tag == "Enemy") Remember(o);
+        if (tag == "FuseBox") { if (hasWireCutter) { Remember(o); UnlockWireBtn.SetActive(true); } else WireCutterText.SetActive(true); }
+        if (tag == "MissingGear")
+        {
+            screenPointerChange();
+            if (hasGearbool) { rayCastObj = o; unlockGearBtn.SetActive(true); }
+            else missingGearTxt.SetActive(true);
+        }
+        if (tag == "FlashLight") rayCastObj = o;
+        if (tag == "Bag") { Remember(o); BagPickUpBtn.SetActive(true); }
+        if (tag == "Blockage") { if (hasplunger) { Remember(o); UnlockBlockageBtn.SetActive(true); } else blockageTxt.SetActive(true); }
+    }
+
+    private void Remember(SceneObject o)
+    {
+        rayCastObj = o;
+        screenPointerChange();
+    }
+
+    // Hidden together, in this order, in a frame in which the ray hits nothing.
+    private SceneObject[] hiddenOnNothing = [];
+
+    protected override void Start()
+    {
+        hiddenOnNothing =
+        [
+            pickUpBtn, pickUpKey2Btn, pickUpHammerBtn, pickUpFileBtn, pickUpGoldenLockkeyBtn, pickUpkeyholekeyBtn,
+            pickUphammer2Btn, pickUpFlashBtn, BagPickUpBtn, pickupMainGatekeyBtn, pickUpNailBtn,
+            UnlockBtn, UnlockKey2Btn, UnlockSafekeyBtn, UnlockScrew, UnlockFileBtn, UnlockHammerBtn, Unlockhamer1Btn,
+            UnlockkeyholeBtn, UnlockGoldlockBtn, UnlockBlockageBtn, unlockGearBtn, breakMirrorBtn, breakGlassBtn,
+            openBtn, openBtn1, openBtn2, openBtn3, openBtn4, openBtn5, openBtn6, openBtn7, H_DoorBtn,
+            openDrawerBtn, closeDrawerBtn, toiletLidBtn, greenKeyTxt, safeKeyTxt, hammerTxt, batteryTxt, FileTxt,
+            isLockedTxt, hammer1Text, GoldenlockkeyText, keyholeText, flashTxt, mainDoorKeyTxt, ScrewTxt,
+            missingGearTxt, blockageTxt, nailGunTxt, nailsTxt, UnlockWireBtn, WireCutterText,
+        ];
+    }
+
+    private void NothingHit()
+    {
+        screenPointerNormal();
+        foreach (var o in hiddenOnNothing) o.SetActive(false);
+    }
+}
