@@ -1,0 +1,54 @@
+using System.Globalization;
+using System.Numerics;
+using Lockhouse.Engine;
+
+namespace Lockhouse.Game;
+
+/// <summary>
+/// On the player of an exploration level: restores the chosen slot when the
+/// level starts, and saves the player's position and the used-up triggers into
+/// a slot when a save button is pressed.
+/// </summary>
+public class LoadSave : Behaviour
+{
+    public SceneObject Player;
+    public Vector3 ZeroPosition;
+    public Text[] ButtonsSaved = [];
+    public SavedTriggers _SavedTriggers;
+    private Menu? _Menu;
+
+    protected override void Start()
+    {
+        _Menu = Scene.MainCamera?.GetComponent<Menu>();
+        int n = Prefs.GetInt("NmSav");
+        if (Prefs.GetInt("Load") == 1)
+        {
+            Transform.Position = new Vector3(
+                Prefs.GetFloat("LoadX" + Fmt.Of(n)),
+                Prefs.GetFloat("LoadY" + Fmt.Of(n)),
+                Prefs.GetFloat("LoadZ" + Fmt.Of(n)));
+        }
+        else
+        {
+            Transform.Position = ZeroPosition;
+        }
+    }
+
+    public void PlayerSaved(int numSaved)
+    {
+        _Menu?.PlayClick();
+        string s = Fmt.Of(numSaved);
+        var p = Player.Transform.Position;
+        Prefs.SetFloat("LoadX" + s, p.X);
+        Prefs.SetFloat("LoadY" + s, p.Y);
+        Prefs.SetFloat("LoadZ" + s, p.Z);
+        Prefs.SetString("TimeSave" + s, DateTime.Now.ToString(CultureInfo.CurrentCulture));
+        Prefs.SetInt("Saved" + s, 1);
+        Prefs.SetInt("Sav", 1);
+        var record = _SavedTriggers._NumsSaveds[numSaved].SaveTrig;
+        for (int i = 0; i < _SavedTriggers.TriggerObjects.Length && i < record.Length; i++)
+            if (_SavedTriggers.TriggerObjects[i] == null) record[i] = 1;
+        _SavedTriggers.SaveNums(numSaved);
+        ButtonsSaved[numSaved].text = "Saved: " + Prefs.GetString("TimeSave" + s);
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Lockhouse.Engine;
+
+namespace Lockhouse.Game;
+
+/// <summary>
+/// The exploration mode's menu (title menu, and the in-level menu on the main
+/// camera): new game, the ten save slots, options (sound, graphics,
+/// resolution) that are stored and applied, credits, exit, a clock, and a
+/// highlight frame that jumps to the entry under the pointer.
+/// </summary>
+public class Menu : Behaviour
+{
+    public Image Obvod;
+    public Image Obvod2;
+    public LoadScene _LoadScene;
+    public SceneObject MenuParentObject;
+    public SceneObject FoneLoad;
+    public SceneObject LoadParentObject;
+    public SceneObject OptionsParentObject;
+    public SceneObject CreditsParentObject;
+    public SceneObject SaveLoadParentObject;
+    public Slider SliderSound;
+    public Slider SliderGraph;
+    public Slider SliderResolut;
+    public Text TextTime;
+    public AudioSource _AudioSource;
+    public AudioClip UnderLineClip;
+    public AudioClip ClickClip;
+    public Text[] ButtonsSaved = [];
+
+    private int shownHour = -1;
+    private int shownMinute = -1;
+
+    protected override void Start()
+    {
+        for (int i = 0; i < ButtonsSaved.Length; i++)
+            if (Prefs.GetInt("Saved" + Fmt.Of(i)) != 0)
+                ButtonsSaved[i].text = "Saved: " + Prefs.GetString("TimeSave" + Fmt.Of(i));
+        SliderSound.value = Prefs.GetFloat("SliderSound");
+        SliderGraph.value = Prefs.GetFloat("SliderGraph");
+        SliderResolut.value = Prefs.GetFloat("SliderResolut");
+        ApplyOptions();
+    }
+
+    protected override void Update()
+    {
+        var now = DateTime.Now;
+        if (now.Hour == shownHour && now.Minute == shownMinute) return;
+        shownHour = now.Hour;
+        shownMinute = now.Minute;
+        TextTime.text = Fmt.Of(now.Hour) + ":" + Fmt.Of(now.Minute);
+    }
+
+    /// <summary>The options as stored: global volume, quality level (rounded half to even) and the screen resolution.</summary>
+    private void ApplyOptions()
+    {
+        Host.GetService<AudioSystem>().Volume = Prefs.GetFloat("SliderSound");
+        App.QualityLevel = (int)Math.Round(Prefs.GetFloat("SliderGraph") + 1f, MidpointRounding.ToEven);
+        float r = Prefs.GetFloat("SliderResolut");
+        if (r == 0f) App.SetResolution(800, 600, true);
+        else if (r == 1f) App.SetResolution(1280, 720, true);
+        else if (r == 2f) App.SetResolution(1600, 900, true);
+        else if (r == 3f) App.SetResolution(1920, 1080, true);
+    }
+
+    internal void PlayClick() => PlayOn(ClickClip);
+
+    private void PlayOn(AudioClip clip)
+    {
+        _AudioSource.clip = clip;
+        _AudioSource.Play();
+    }
+
+    public void OnLoadLevel()
+    {
+        PlayClick();
+        MenuParentObject.SetActive(false);
+        SaveLoadParentObject.SetActive(false);
+        CreditsParentObject.SetActive(false);
+        OptionsParentObject.SetActive(false);
+        LoadParentObject.SetActive(true);
+        FoneLoad.SetActive(true);
+        _LoadScene.isLoading = true;
+        Prefs.SetInt("Load", 0);
+        _LoadScene.StartRoutine("_Start");
+    }
+
+    public void OnOptions()
+    {
+        PlayClick();
+        MenuParentObject.SetActive(false);
+        OptionsParentObject.SetActive(true);
+    }
+
+    public void SaveOptions()
+    {
+        Obvod.RectTransform.anchoredPosition = Vector2.Zero;
+        Prefs.SetFloat("SliderSound", SliderSound.value);
+        Prefs.SetFloat("SliderGraph", SliderGraph.value);
+        Prefs.SetFloat("SliderResolut", SliderResolut.value);
+        ApplyOptions();
+        PlayClick();
+        OptionsParentObject.SetActive(false);
+        MenuParentObject.SetActive(true);
+    }
+
+    public void OnCredits()
+    {
+        PlayClick();
+        MenuParentObject.SetActive(false);
+        CreditsParentObject.SetActive(true);
+    }
+
+    public void OnExitCredits()
+    {
+        Obvod.RectTransform.anchoredPosition = Vector2.Zero;
+        PlayClick();
+        CreditsParentObject.SetActive(false);
+        MenuParentObject.SetActive(true);
+    }
+
+    public void OnExit()
+    {
+        PlayClick();
+        App.Quit();
+    }
+
+    public void OnObvodka(Text _text)
+    {
+        Obvod.RectTransform.anchoredPosition = _text.RectTransform.anchoredPosition;
+        PlayOn(UnderLineClip);
+    }
+
+    public void OnObvodka2(Text _text)
+    {
+        Obvod2.RectTransform.anchoredPosition = _text.RectTransform.anchoredPosition;
+        PlayOn(UnderLineClip);
+    }
+
+    public void OnSaveLoad()
+    {
+        PlayClick();
+        MenuParentObject.SetActive(false);
+        SaveLoadParentObject.SetActive(true);
+    }
+
+    public void ExitSaveLoad()
+    {
+        PlayClick();
+        SaveLoadParentObject.SetActive(false);
+        MenuParentObject.SetActive(true);
+    }
+
+    public void OnLoadGame(int num)
+    {
+        if (Prefs.GetInt("Saved" + Fmt.Of(num)) == 0) return;
+        MenuParentObject.SetActive(false);
+        SaveLoadParentObject.SetActive(false);
+        CreditsParentObject.SetActive(false);
+        OptionsParentObject.SetActive(false);
+        Prefs.SetInt("Load", 1);
+        Prefs.SetInt("NmSav", num);
+        PlayClick();
+        MenuParentObject.SetActive(false);
+        LoadParentObject.SetActive(true);
+        FoneLoad.SetActive(true);
+        _LoadScene.isLoading = true;
+        _LoadScene.StartRoutine("_Start");
+    }
+}

@@ -1,0 +1,28 @@
+using System.Numerics;
+using Lockhouse.Engine;
+
+namespace Lockhouse.Game;
+
+/// <summary>Escape opens and closes the menu canvas; it always opens on the main panel.</summary>
+public class OnMenu : Behaviour
+{
+    public SceneObject MenuCanvas;
+    public Menu _Menu;
+
+    // Runs after every Update, so Cursors (in Update) sees the canvas as it was before this frame's toggle.
+    protected override void LateUpdate()
+    {
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (MenuCanvas.ActiveSelf)
+        {
+            MenuCanvas.SetActive(false);
+            return;
+        }
+        _Menu.Obvod.RectTransform.anchoredPosition = Vector2.Zero;
+        MenuCanvas.SetActive(true);
+        _Menu.OptionsParentObject.SetActive(false);
+        _Menu.CreditsParentObject.SetActive(false);
+        _Menu.SaveLoadParentObject.SetActive(false);
+        _Menu.MenuParentObject.SetActive(true);
+    }
+}
