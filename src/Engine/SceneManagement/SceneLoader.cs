@@ -81,6 +81,7 @@ public sealed class SceneLoader
             }
             else ctx.Error(include, "include must be a list of file names under content/scenes");
         }
+        job.ApplyPatches(new HashSet<string>(StringComparer.Ordinal));
         job.ApplyParents();
         job.BindAll();
         job.ValidateAll();
@@ -112,6 +113,7 @@ public sealed class SceneLoader
         private readonly List<PendingCheck> checks = new();
         private readonly HashSet<object> checkedTargets = new(ReferenceEqualityComparer.Instance);
         private readonly List<(SceneObject Child, YamlNode Node, RefScope Scope, BindContext Ctx)> parentRequests = new();
+        private readonly List<(YamlMappingNode Spec, RefScope Scope, BindContext Ctx)> patchRequests = new();
         public readonly RefScope SceneScope = new(scene);
 
         public void CreateList(YamlNode list, Transform? parent, RefScope scope, BindContext ctx, HashSet<string>? prefabStack = null)
@@ -129,6 +131,12 @@ public sealed class SceneLoader
             if (node is not YamlMappingNode spec)
             {
                 ctx.Error(node, "an object must be a mapping (name, components, children, ...)");
+                return null;
+            }
+            if (spec.Get("patch") is { } patchNode)
+            {
+                if (parent is not null) ctx.Error(patchNode, "only entries at the top of a file can change an object of another file");
+                else patchRequests.Add((spec, scope, ctx));
                 return null;
             }
             foreach (var (k, _) in spec.Children)
@@ -163,6 +171,28 @@ public sealed class SceneLoader
         {
             if (o is not null && parent is null && spec.Get("parent") is { } node) parentRequests.Add((o, node, scope, ctx));
             return o;
+        }
+
+        /// <summary>
+        /// Applies the entries that change an object made elsewhere in the scene
+        /// (`patch: id`), so that one scene can be split among files by owner.
+        /// </summary>
+        public void ApplyPatches(HashSet<string> prefabStack)
+        {
+            for (int i = 0; i < patchRequests.Count; i++)
+            {
+                var (spec, scope, ctx) = patchRequests[i];
+                var node = spec.Get("patch")!;
+                var prev = ctx.ObjectPath;
+                if (scope.Resolve(node, typeof(SceneObject), ctx, "patch") is SceneObject target)
+                {
+                    var change = new YamlMappingNode();
+                    foreach (var (k, v) in spec.Children)
+                        if ((k as YamlScalarNode)?.Value != "patch") change.Children.Add(k, v);
+                    ApplyPatch(target, change, scope, ctx, prefabStack, whatFor: "the patched object");
+                }
+                ctx.ObjectPath = prev;
+            }
         }
 
         /// <summary>Puts objects that name a parent under it, keeping their local pose.</summary>
@@ -220,7 +250,7 @@ public sealed class SceneLoader
             return o;
         }
 
-        private void ApplyPatch(SceneObject instance, YamlNode node, RefScope scope, BindContext ctx, HashSet<string> prefabStack)
+        private void ApplyPatch(SceneObject instance, YamlNode node, RefScope scope, BindContext ctx, HashSet<string> prefabStack, string whatFor = "the prefab instance")
         {
             if (node is not YamlMappingNode patch)
             {
@@ -236,7 +266,7 @@ public sealed class SceneLoader
             var target = path.Length == 0 ? instance : instance.Transform.Find(path)?.SceneObject;
             if (target is null)
             {
-                ctx.Error(patch.Get("path") ?? patch, $"the prefab instance has no object at path '{path}'");
+                ctx.Error(patch.Get("path") ?? patch, $"{whatFor} has no object at path '{path}'");
                 return;
             }
             var prevPath = ctx.ObjectPath;

@@ -214,6 +214,47 @@ public class SceneFileTests
         Assert.True(!w.Errors.Any(), string.Join("\n", w.Errors));
     }
 
+    [Fact]
+    public void An_included_file_adds_components_and_children_to_an_object_of_the_scene()
+    {
+        var files = new Dictionary<string, string>
+        {
+            ["scenes/Test.yaml"] = """
+                include: [test/puzzles.yaml]
+                objects:
+                  - name: Player
+                    id: player
+                    components:
+                      - type: Everything
+                        count: 1
+                  - name: Key
+                    id: key
+                """,
+            ["scenes/test/puzzles.yaml"] = """
+                objects:
+                  - patch: player
+                    tag: Player
+                    components:
+                      - type: Everything
+                        target: key
+                    children:
+                      - name: Hands
+                        id: hands
+                  - patch: key
+                    path: ""
+                    active: false
+                """,
+        };
+        using var w = TestWorld.Create(files, "Test", Types);
+        var e = w.Get<Everything>("Player");
+        Assert.Equal(1, e.count);
+        Assert.Same(w.Find("Key"), e.target);
+        Assert.Equal("Player", e.Tag);
+        Assert.NotNull(w.Scene.FindByPath("Player/Hands"));
+        Assert.False(w.Find("Key").ActiveSelf);
+        Assert.True(!w.Errors.Any(), string.Join("\n", w.Errors));
+    }
+
     public static TheoryData<string, int, int, string> Malformed => new()
     {
         { "objects:\n  - name: A\n    position: [1, 2\n", 4, 1, "malformed YAML" },
@@ -239,6 +280,8 @@ public class SceneFileTests
         { "objekts: []\n", 1, 1, "unknown key 'objekts'" },
         { "include: [missing.yaml]\n", 1, 11, "included file 'missing.yaml' does not exist" },
         { "objects:\n  - name: A\n    parent: nobody\n", 3, 13, "parent: no object or component with id 'nobody'" },
+        { "objects:\n  - patch: nobody\n    tag: Door\n", 2, 12, "patch: no object or component with id 'nobody'" },
+        { "objects:\n  - name: A\n    id: a\n  - patch: a\n    colour: red\n", 5, 5, "unknown key 'colour' in a change" },
         { "objects:\n  - name: A\n    children:\n      - name: B\n        parent: a\n", 5, 17, "only objects at the top of a file can name a parent" },
     };
 
