@@ -266,6 +266,16 @@ public sealed class InteractionRig : IDisposable
                 layer: Interactable
                 position: [-3, 1.6, -3]
                 components: [ { type: BoxCollider, size: [1, 2, 0.1] }, { type: Animator, controller: animators/door } ]
+              - name: Dial
+                id: dial
+                tag: ClockDial
+                layer: Interactable
+                position: [0, 1.6, -4]
+                components:
+                  - { type: BoxCollider, size: [0.5, 0.5, 0.1] }
+                  - { type: LegacyAnimation, clip: animations/gate, playAutomatically: false }
+                  - { type: ClockDial, carKey: carKeyItem }
+              - { name: CarKeyItem, id: carKeyItem, tag: CarKey, layer: Interactable, active: false, position: [0.8, 1, -4], components: [ { type: BoxCollider, size: [0.2, 0.1, 0.2] } ] }
               - { name: SpawnNear, id: spawnNear, position: [10, 0, 10] }
               - { name: SpawnFar, id: spawnFar, position: [-25, 0, -25] }
 
