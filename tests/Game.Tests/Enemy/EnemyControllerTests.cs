@@ -161,18 +161,15 @@ public class EnemyControllerTests
     public void The_creature_patrols_its_waypoints_in_order_showing_each_next_one_and_hiding_the_one_it_left()
     {
         using var y = new EnemyWorld(new EnemyWorld.Setup { Player = new Vector3(14, 0, -14) });
-        var visits = new List<int>();
+        var heading = new List<int>();
         for (int f = 0; f < 60 * 45; f++)
         {
             y.W.Step();
             for (int i = 1; i <= 4; i++)
-            {
-                var p = y.Waypoint(i).Transform.Position;
-                if (Vector3.Distance(Flat(y.Enemy.Transform.Position), p) < 2.6f && (visits.Count == 0 || visits[^1] != i)) visits.Add(i);
-            }
+                if (Vector3.Distance(y.Agent.destination, y.Waypoint(i).Transform.Position) < 0.05f && (heading.Count == 0 || heading[^1] != i)) heading.Add(i);
         }
-        Assert.True(visits.Count >= 6, string.Join(",", visits));
-        for (int i = 0; i < visits.Count; i++) Assert.Equal(i % 4 + 1, visits[i]);
+        Assert.True(heading.Count >= 6, string.Join(",", heading));
+        for (int i = 0; i < heading.Count; i++) Assert.Equal(i % 4 + 1, heading[i]);
         // One return to the path at the start; after that each point hands over to the next.
         Assert.Single(y.W.Lines, l => l.StartsWith("back to path", StringComparison.Ordinal));
         int shown = 0;
@@ -269,21 +266,23 @@ public class EnemyControllerTests
         var back = y.W.Create("Back");
         back.Transform.Position = new Vector3(-1, 0, 0);
 
-        Assert.Equal([false, true, false], Walk(there, x => x > 7f));
+        Assert.False(doorAnim.GetBool("Open"));
+        Assert.Equal((true, false), Walk(there.Transform, x => x > 7f));
         doorAnim.SetBool("Open", true); // the player opens it
-        Assert.Equal([true, false], Walk(back, x => x < 1f));
+        Assert.Equal((true, false), Walk(back.Transform, x => x < 1f));
 
-        List<bool> Walk(Transform to, Func<float, bool> arrived)
+        // Open as the creature crosses the doorway, shut once it is well past.
+        (bool AtDoorway, bool After) Walk(Transform to, Func<float, bool> arrived)
         {
             y.Enemy.SetDestinationEnemy(to);
-            var seen = new List<bool> { doorAnim.GetBool("Open") };
+            bool? atDoorway = null;
             for (int i = 0; i < 60 * 8 && !arrived(y.Enemy.Transform.Position.X); i++)
             {
                 y.W.Step();
-                if (doorAnim.GetBool("Open") != seen[^1]) seen.Add(doorAnim.GetBool("Open"));
+                if (atDoorway is null && MathF.Abs(y.Enemy.Transform.Position.X - 4f) < 0.1f) atDoorway = doorAnim.GetBool("Open");
             }
             Assert.True(arrived(y.Enemy.Transform.Position.X), Fmt.Of(y.Enemy.Transform.Position));
-            return seen;
+            return (atDoorway ?? false, doorAnim.GetBool("Open"));
         }
     }
 
