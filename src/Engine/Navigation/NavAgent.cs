@@ -223,10 +223,13 @@ public class NavAgent : Behaviour, ISceneValidation
         if (stepLen > 0f && hasPath)
         {
             float left = stepLen;
+            // Progress is measured across the floor: the height follows the floor under the agent,
+            // which on stairs need not be the height of the path's corner above or below it.
             while (left > 1e-6f && next < corners.Count)
             {
                 var target = corners[next];
                 var to = target - position;
+                to.Y = 0f;
                 float d = to.Length();
                 if (d <= left)
                 {
@@ -238,7 +241,9 @@ public class NavAgent : Behaviour, ISceneValidation
                 else
                 {
                     heading = to / d;
+                    float f = left / d;
                     position += heading * left;
+                    position.Y += (target.Y - position.Y) * f;
                     left = 0f;
                 }
             }
