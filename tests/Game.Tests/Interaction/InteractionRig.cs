@@ -132,6 +132,8 @@ public sealed class InteractionRig : IDisposable
                 tag: Player
                 layer: Player
                 components:
+                  # The stand-in enemy asks for one on its target; it stays off.
+                  - { type: FirstPersonController, enabled: false }
                   - type: PlayerControllerScript
                     rayLength: {{rayLength}}
                     hasGun: false
