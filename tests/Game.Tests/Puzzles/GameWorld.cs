@@ -9,7 +9,7 @@ namespace Lockhouse.Game.Tests;
 /// (every tag and layer of the game), every game component registered, and a
 /// scene given as text with the asset files it needs beside it.
 /// </summary>
-public static class GameWorld
+internal static partial class GameWorld
 {
     private static readonly Type[] GameComponents = typeof(GameInfo).Assembly.GetTypes()
         .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) is not null)
