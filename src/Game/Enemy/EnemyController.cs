@@ -154,15 +154,11 @@ public partial class EnemyController : Behaviour, ISceneValidation
 
     public void Shot() => agent.Enabled = false;
 
-    /// <summary>What every frame and every revive rely on: the player with its two components, the return waypoint, a spawn point.</summary>
+    /// <summary>What every frame relies on: the player with its level controller, the return waypoint, a spawn point.</summary>
     public void Validate(SceneValidationContext ctx)
     {
         if (target is null) ctx.Error(nameof(target), "must name the player");
-        else
-        {
-            if (target.SceneObject.GetComponent<PlayerControllerScript>() is null) ctx.Error(nameof(target), "the player must carry a PlayerControllerScript");
-            if (target.SceneObject.GetComponent<FirstPersonController>() is null) ctx.Error(nameof(target), "the player must carry a FirstPersonController");
-        }
+        else if (target.SceneObject.GetComponent<PlayerControllerScript>() is null) ctx.Error(nameof(target), "the player must carry a PlayerControllerScript");
         if (waypoints is null) ctx.Error(nameof(waypoints), "must name the waypoint whose next point is the return point");
         if (spawnPoints.Length == 0 || Array.IndexOf(spawnPoints, null) >= 0) ctx.Error(nameof(spawnPoints), "must list at least one spawn point, each an object of the scene");
         if (GetComponent<NavAgent>() is null || GetComponent<Animator>() is null) ctx.Error(null, "the enemy needs a NavAgent and an Animator on its object");

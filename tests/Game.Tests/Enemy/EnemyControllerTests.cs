@@ -232,6 +232,27 @@ public class EnemyControllerTests
         y.W.Step(2);
         Assert.Equal(new Vector3(-10, 0, 0), y.Agent.destination, new Vec3(0.05f));
         Assert.Contains("destination = Zone (Transform)", y.W.Lines);
+        Assert.Empty(y.W.Errors);
+    }
+
+    [Fact]
+    public void A_camera_zone_leaves_a_creature_that_is_away_alone()
+    {
+        const string zone = """
+              - name: Zone
+                position: [-10, 0, 0]
+                components:
+                  - { type: BoxCollider, isTrigger: true, size: [2, 2, 2], center: [0, 1, 0] }
+                  - { type: CameraTrigger, Ec: { ref: enemy, component: EnemyController } }
+            """;
+        // Away from the start (ghost mode): it has never started.
+        using var y = new EnemyWorld(new EnemyWorld.Setup { Player = new Vector3(12, 0, 12), ExtraObjects = zone });
+        y.EnemyObject.SetActive(false);
+        y.W.Step(2);
+        y.Player.Position = new Vector3(-10, 0, 0);
+        y.W.Step(3);
+        Assert.Empty(y.W.Errors);
+        Assert.DoesNotContain("destination = Zone (Transform)", y.W.Lines);
     }
 
     [Fact]
