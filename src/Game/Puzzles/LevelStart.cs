@@ -13,9 +13,12 @@ public class LevelStart : Behaviour, ISceneValidation
     public SceneObject enemy;
     public SceneObject[] enemyOnly = [];
 
+    // As the scene becomes the active one, so that even its first frame runs at full speed after a
+    // panel that had stopped time.
+    protected override void Awake() => Time.TimeScale = 1f;
+
     protected override void Start()
     {
-        Time.TimeScale = 1f;
         bool enemyOn = Prefs.GetInt("EnemyOn") != 0;
         enemy.SetActive(enemyOn);
         foreach (var o in enemyOnly) o.SetActive(enemyOn);

@@ -78,7 +78,19 @@ internal sealed class OutdoorPilot : IInputDevice, IDisposable
     public PlayerController Controller => Player.GetComponent<PlayerController>()!;
     public IReadOnlyList<string> Lines => Host.Log.Lines;
 
-    /// <summary>The input script of everything played so far.</summary>
+    /// <summary>Starts the script afresh from the next frame (nothing held, no finger down).</summary>
+    public void StartScript()
+    {
+        if (lookAt is not null || vertical != 0f || releaseTap >= 0)
+            throw new InvalidOperationException("the script can only start with nothing held");
+        pending.Clear();
+        script.Clear();
+        waits = 0;
+        scriptFrames = 0;
+        Checkpoints.Clear();
+    }
+
+    /// <summary>The input script of everything played since the start (or <see cref="StartScript"/>).</summary>
     public string Script
     {
         get
@@ -113,6 +125,7 @@ internal sealed class OutdoorPilot : IInputDevice, IDisposable
         }
         // A "touch move" takes the rest of its frame in a script; any other frame ends with a wait.
         if (!moved) waits++;
+        scriptFrames++;
         Host.Step(Dt);
         if (releaseTap >= 0)
         {
@@ -252,7 +265,7 @@ internal sealed class OutdoorPilot : IInputDevice, IDisposable
     public void Face(string name) => Face(CentreOf(Object(name)));
 
     public SceneObject Object(string nameOrPath) =>
-        (nameOrPath.StartsWith('/') ? Scene.FindByPath(nameOrPath) : Scene.FindIncludingInactive(nameOrPath))
+        (nameOrPath.Contains('/') ? Scene.FindByPath(nameOrPath) : Scene.FindIncludingInactive(nameOrPath))
         ?? throw new InvalidOperationException($"no object '{nameOrPath}' in {Scene.Name}");
 
     public static Vector3 CentreOf(SceneObject o)
@@ -265,8 +278,16 @@ internal sealed class OutdoorPilot : IInputDevice, IDisposable
     }
 
     /// <summary>Taps a button by name (or path): down this frame, up the next. The button must be on screen.</summary>
-    public void Tap(string nameOrPath)
+    /// <summary>Frame (since the script started) and player position at each tap.</summary>
+    public readonly List<(int Frame, Vector3 Position, string What)> Checkpoints = new();
+    private int scriptFrames;
+
+    public void Tap(string nameOrPath) => Tap(nameOrPath, () => false);
+
+    /// <summary>Taps, then runs frames until <paramref name="done"/> holds (a scene switch, say) or two have passed.</summary>
+    public void Tap(string nameOrPath, Func<bool> done)
     {
+        Checkpoints.Add((scriptFrames, Scene.Find("Player")?.Transform.Position ?? default, nameOrPath));
         var o = Object(nameOrPath);
         if (!o.ActiveInHierarchy)
             throw new InvalidOperationException($"'{nameOrPath}' is not on screen; showing: {string.Join(", ", Showing())}; the ray hits {RayHit()}");
@@ -276,7 +297,7 @@ internal sealed class OutdoorPilot : IInputDevice, IDisposable
         releaseTap = finger;
         pending.Add("tap " + o.Path);
         Frame();
-        Frames(2);
+        for (int i = 0; i < 2 && !done(); i++) Frame();
     }
 
     /// <summary>The prompts, hints and slots on screen now (for messages).</summary>

@@ -6,32 +6,60 @@ using Lockhouse.Testing;
 namespace Lockhouse.Game.Tests.Outdoor;
 
 /// <summary>
-/// The outdoor level played through from its first frame to the escape panel
-/// and back to the main menu, with the creature out, by the stick, swipes and
-/// taps; then the same input, written as a script, played again by the
-/// headless program.
+/// The outdoor level reached from the house's completion panel and played
+/// through to the escape panel and back to the main menu, with the creature
+/// out, by the stick, swipes and taps; then the same input, written as a
+/// script, played again by the headless program.
 /// </summary>
 public class OutdoorWalkthroughTests
 {
     private static readonly Dictionary<string, int> EnemyMode = new() { ["EnemyOn"] = 1, ["DeadCount"] = 2 };
 
     [Fact]
-    public void The_grounds_are_solved_to_the_escape_panel_and_the_main_menu_and_the_script_of_it_replays_headless()
+    public void From_the_house_completion_panel_the_grounds_are_solved_to_the_escape_panel_and_the_main_menu_and_the_script_replays()
     {
         using var pilot = OutdoorPilot.Create(EnemyMode);
-        Assert.True(pilot.Host.LoadFirstScene("OutDoorScene"), string.Join("\n", pilot.Lines));
+        ContinueFromTheHouse(pilot);
+
+        // The grounds start cleanly: time runs, the creature is out, the controls are up, nothing went wrong.
+        Assert.Equal("OutDoorScene", pilot.Scene.Name);
+        pilot.StartScript();
         pilot.Frames(10);
+        Assert.Equal(1f, pilot.Host.Clock.TimeScale);
+        Assert.Equal(1, pilot.Host.Prefs.GetInt("OutterLevelLoaded"));
+        Assert.True(pilot.IsShown("Creature") && pilot.IsShown("Joystick") && pilot.IsShown("LookArea"));
+        AssertNoErrors(pilot.Lines);
+
         try { Solve(pilot); }
         catch (Exception e) when (e is not Xunit.Sdk.XunitException)
         {
-            throw new InvalidOperationException(e.Message + "\nlog errors:\n" + string.Join("\n", pilot.Lines.Where(l => l.StartsWith(DebugLog.ErrorPrefix, StringComparison.Ordinal)).Take(10)), e);
+            throw new InvalidOperationException(e.Message + "\nlog errors:\n" + string.Join("\n", Errors(pilot.Lines).Take(10)), e);
         }
         Assert.Equal("MainMenu", pilot.Scene.Name);
         AssertNoErrors(pilot.Lines);
 
+        // The same input as a script, played by the headless program from the grounds' first frame.
         var replay = Replay(pilot.Script);
         Assert.True(replay.Code == 0, replay.Err + "\n" + Tail(replay.Log));
         Assert.Contains("escaped through the main gate", replay.Log);
+        Assert.DoesNotContain(DebugLog.ErrorPrefix, replay.Log);
+    }
+
+    /// <summary>
+    /// The house up to its completion panel: the chain itself is the house's own test; here its
+    /// three last locks are counted open, the ending plays, and the panel's Continue is tapped.
+    /// </summary>
+    private static void ContinueFromTheHouse(OutdoorPilot pilot)
+    {
+        Assert.True(pilot.Host.LoadFirstScene("House"), string.Join("\n", pilot.Lines));
+        pilot.Seconds(23f);
+        var locks = pilot.Scene.FindComponent<UnLockScript>()!;
+        locks.redLockDone = locks.blueLockDone = locks.thatLockDone = true;
+        var panel = pilot.Scene.AllObjects.First(o => o.Id == "levelCompletePanel");
+        pilot.WaitUntil(() => panel.ActiveInHierarchy, 30f, "the house's completion panel");
+        var next = panel.Transform.Find("Frame/Continue")?.SceneObject ?? throw new InvalidOperationException("no Continue on the completion panel");
+        // Recording starts with the grounds' first frame: tap, and stop as soon as the scene has switched.
+        pilot.Tap(next.Path, () => pilot.Scene.Name == "OutDoorScene");
     }
 
     /// <summary>The chain of OutDoorScene.design.md, step by step.</summary>
@@ -252,9 +280,11 @@ public class OutdoorWalkthroughTests
         p.WaitUntil(() => p.Scene.Name == "MainMenu", 5f, "the main menu");
     }
 
+    private static IEnumerable<string> Errors(IReadOnlyList<string> lines) => lines.Where(l => l.StartsWith(DebugLog.ErrorPrefix, StringComparison.Ordinal));
+
     private static void AssertNoErrors(IReadOnlyList<string> lines)
     {
-        var errors = lines.Where(l => l.StartsWith(DebugLog.ErrorPrefix, StringComparison.Ordinal)).ToList();
+        var errors = Errors(lines).ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
 
