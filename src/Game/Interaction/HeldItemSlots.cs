@@ -6,7 +6,8 @@ namespace Lockhouse.Game;
 /// The bar of item slots for the tools that are taken out and put away with one
 /// button (the controller's toggle pick-ups): a slot appears once its item's
 /// held-item model has first been shown, and stays; it is drawn bright while
-/// the item is in hand and dim while it is put away.
+/// the item is in hand and dim while it is put away. A slot may have a drop
+/// button, shown while the item is in hand.
 /// </summary>
 public class HeldItemSlots : Behaviour, ISceneValidation
 {
@@ -28,6 +29,7 @@ public class HeldItemSlots : Behaviour, ISceneValidation
             found[i] |= held;
             if (s.button!.ActiveSelf != found[i]) s.button.SetActive(found[i]);
             if (s.face is not null) s.face.color = held ? heldColor : storedColor;
+            if (s.dropButton is not null && s.dropButton.ActiveSelf != held) s.dropButton.SetActive(held);
         }
     }
 
@@ -49,4 +51,7 @@ public class HeldItemSlot
 
     /// <summary>The slot's background, tinted by whether the item is in hand.</summary>
     public Image? face;
+
+    /// <summary>A button that puts the item down, shown while it is in hand.</summary>
+    public SceneObject? dropButton;
 }

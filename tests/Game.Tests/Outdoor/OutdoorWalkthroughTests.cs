@@ -247,9 +247,19 @@ public class OutdoorWalkthroughTests
         Assert.False(p.Object("Creature").ActiveSelf);
         p.WalkTo(7.8f, 11f);
         p.Tap("GoldlockdropBtn");
-        p.Face("key2 MD");
+        p.Face("/Winch/Bucket/key2 MD");
         p.Tap("pickUpKey2Btn");
         Assert.True(p.Controller.hasKey2);
+        // Put down, the blue key is "key2" in the world; taking it again puts it away (the count is
+        // even), and its slot brings it out.
+        p.Tap("blueKeyDropBtn");
+        Assert.False(p.Controller.hasKey2);
+        p.Seconds(1.6f);
+        p.Face("/key2 MD");
+        p.Tap("takeBlueKeyBtn");
+        Assert.False(p.IsShown("/key2 MD") || p.Controller.hasKey2);
+        p.Tap("slotBlueKey");
+        Assert.True(p.Controller.hasKey2 && p.IsShown("HeldBlueKey"));
 
         // The gatehouse: the blue padlock, the safe and the gate key.
         p.Route((9f, 9f), (9f, 7f), (4.6f, 7f), (4.6f, 15.6f), (5.5f, 16.2f));
