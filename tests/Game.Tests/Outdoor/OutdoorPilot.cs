@@ -132,6 +132,35 @@ internal sealed class OutdoorPilot : IInputDevice, IDisposable
             RemoveContact(releaseTap);
             releaseTap = -1;
         }
+        if (CheckShortcuts) FindShortcutClashes();
+    }
+
+    /// <summary>After every frame, look for two buttons on screen with one key where a second press undoes the first.</summary>
+    public bool CheckShortcuts;
+
+    /// <summary>What <see cref="CheckShortcuts"/> found: the key and the buttons on screen together.</summary>
+    public readonly HashSet<string> ShortcutClashes = new();
+
+    // Opening toggles the one remembered door; a toggle pick-up flips its item: pressed twice at once, nothing happens.
+    private static readonly string[] Undoing =
+    [
+        "RememberedOpener.", "OnPickUpKey2MD", "OnPickUpSafeKey", "OnPickUpCodeFile", "OnPickUpHammer2", "OnPickUpPlunger",
+        "OnPickScrewDriver", "OnPickUpGear", "OnPickUpWireCutter", "GPUI.",
+    ];
+
+    private readonly List<Button> buttons = new();
+
+    private void FindShortcutClashes()
+    {
+        buttons.Clear();
+        Scene.FindComponents(buttons);
+        foreach (var group in buttons.Where(b => b.SceneObject.ActiveInHierarchy && b.shortcut != Key.None).GroupBy(b => b.shortcut))
+        {
+            var on = group.ToList();
+            if (on.Count < 2) continue;
+            if (!on.Any(b => b.onClick.Descriptions.Any(d => Undoing.Any(d.Contains)))) continue;
+            ShortcutClashes.Add($"{group.Key}: {string.Join(", ", on.Select(b => b.SceneObject.Name).Order(StringComparer.Ordinal))}");
+        }
     }
 
     public void Frames(int n)

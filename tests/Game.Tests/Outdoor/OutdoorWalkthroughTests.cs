@@ -24,6 +24,7 @@ public class OutdoorWalkthroughTests
         // The grounds start cleanly: time runs, the creature is out, the controls are up, nothing went wrong.
         Assert.Equal("OutDoorScene", pilot.Scene.Name);
         pilot.StartScript();
+        pilot.CheckShortcuts = true;
         pilot.Frames(10);
         Assert.Equal(1f, pilot.Host.Clock.TimeScale);
         Assert.Equal(1, pilot.Host.Prefs.GetInt("OutterLevelLoaded"));
@@ -37,6 +38,8 @@ public class OutdoorWalkthroughTests
         }
         Assert.Equal("MainMenu", pilot.Scene.Name);
         AssertNoErrors(pilot.Lines);
+        // On the way no two prompts on screen together had one key where the second press would undo the first.
+        Assert.Empty(pilot.ShortcutClashes);
 
         // The same input as a script, played by the headless program from the grounds' first frame.
         var replay = Replay(pilot.Script);
