@@ -12,7 +12,7 @@ namespace Lockhouse.Game;
 /// are PNG files "IMG_N.png" in the data folder, counted by "CountScreen".
 /// Holding Left Control lowers the player's capsule.
 /// </summary>
-public class CaptueCamera : Behaviour
+public class CaptueCamera : Behaviour, ISceneValidation
 {
     public LegacyAnimation CamAnimation;
     public Camera _Camera;
@@ -260,5 +260,26 @@ public class CaptueCamera : Behaviour
     {
         source.clip = clip;
         source.Play();
+    }
+
+    public void Validate(SceneValidationContext ctx)
+    {
+        KitChecks.Require(ctx, CamAnimation, nameof(CamAnimation));
+        KitChecks.Require(ctx, _Camera, nameof(_Camera));
+        KitChecks.Require(ctx, animClipUp, nameof(animClipUp));
+        KitChecks.Require(ctx, animClipDown, nameof(animClipDown));
+        KitChecks.Require(ctx, CameraObject, nameof(CameraObject));
+        KitChecks.Require(ctx, canvasObject, nameof(canvasObject));
+        KitChecks.Require(ctx, canvasPhotoObject, nameof(canvasPhotoObject));
+        KitChecks.Require(ctx, SpotLight, nameof(SpotLight));
+        KitChecks.Require(ctx, ImageLineWT, nameof(ImageLineWT));
+        KitChecks.Require(ctx, ImageShowPhoto, nameof(ImageShowPhoto));
+        KitChecks.Require(ctx, IconFlash, nameof(IconFlash));
+        KitChecks.Require(ctx, IconPhoto, nameof(IconPhoto));
+        KitChecks.Require(ctx, ImageBorder, nameof(ImageBorder));
+        KitChecks.Require(ctx, _AudioSource, nameof(_AudioSource));
+        KitChecks.Require(ctx, _AudioSourceZoom, nameof(_AudioSourceZoom));
+        KitChecks.Require(ctx, _CharacterController, nameof(_CharacterController));
+        if (string.IsNullOrEmpty(NameAnimUpCam)) ctx.Error(nameof(NameAnimUpCam), "must name the raise clip");
     }
 }
