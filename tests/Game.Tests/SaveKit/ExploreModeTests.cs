@@ -45,6 +45,99 @@ public class ExploreModeTests
         Assert.Same(scene.MainCamera!.GetComponent<Menu>(), TestWorld.Field<Menu?>(player.GetComponent<LoadSave>()!, "_Menu"));
     }
 
+    private static GameHost Level(KitInput input)
+    {
+        var host = new GameHost(new HostOptions { ContentRoot = TestWorld.RepoContent(), Registry = GameAssemblies.Registry(), InputDevice = input });
+        Assert.True(host.LoadFirstScene("ExploreLevel"), string.Join("\n", host.Log.Lines));
+        host.Step(1f / 60f);
+        return host;
+    }
+
+    private static void Run(GameHost host, float seconds)
+    {
+        for (int i = 0; i < (int)MathF.Round(seconds * 60f); i++) host.Step(1f / 60f);
+    }
+
+    private static void Press(GameHost host, KitInput input, Key key)
+    {
+        input.Keys.Add(key);
+        host.Step(1f / 60f);
+        input.Keys.Remove(key);
+        host.Step(1f / 60f);
+    }
+
+    [Fact]
+    public void Q_opens_the_front_door_from_the_porch_and_shuts_it_from_the_hall_but_not_from_across_the_garden()
+    {
+        var input = new KitInput();
+        using var host = Level(input);
+        var scene = host.ActiveScene!;
+        var player = scene.FindByPath("/Player")!.Transform;
+        var leaf = scene.FindByPath("/Front Door/Leaf")!.Transform;
+
+        player.Position = new System.Numerics.Vector3(0f, 1f, 8f);
+        Run(host, 0.5f);
+        player.Position = new System.Numerics.Vector3(0f, 1f, -3f);
+        Run(host, 0.2f);
+        Press(host, input, Key.Q);
+        Run(host, 1f);
+        Assert.Equal(0f, MathUtil.Wrap180(leaf.LocalEulerAngles.Y), 1);
+
+        player.Position = new System.Numerics.Vector3(0f, 1f, 2.6f);
+        Run(host, 0.2f);
+        Press(host, input, Key.Q);
+        Run(host, 1f);
+        Assert.Equal(-95f, MathUtil.Wrap180(leaf.LocalEulerAngles.Y), 1);
+
+        player.Position = new System.Numerics.Vector3(0.1f, 1f, 6f);
+        Run(host, 0.2f);
+        Press(host, input, Key.Q);
+        Run(host, 1f);
+        Assert.Equal(0f, MathUtil.Wrap180(leaf.LocalEulerAngles.Y), 1);
+    }
+
+    [Fact]
+    public void Walking_into_the_shed_brings_its_planks_down()
+    {
+        var input = new KitInput();
+        using var host = Level(input);
+        var scene = host.ActiveScene!;
+        var player = scene.FindByPath("/Player")!.Transform;
+        player.Position = new System.Numerics.Vector3(-8.4f, 1f, -6.55f);
+        player.Rotation = MathUtil.Euler(0f, -90f, 0f);
+        Run(host, 0.3f);
+        var planks = new[] { 1, 2, 3 }.Select(i => scene.FindByPath("/Shed Plank " + i)!).ToArray();
+        Assert.All(planks, p => Assert.True(p.GetComponent<Rigidbody>()!.isKinematic));
+
+        input.Keys.Add(Key.W);
+        Run(host, 1f);
+        input.Keys.Clear();
+        Assert.InRange(player.Position.X, -12f, -10.2f);
+        Run(host, 2f);
+        Assert.All(planks, p => Assert.False(p.GetComponent<Rigidbody>()!.isKinematic));
+        Assert.All(planks, p => Assert.InRange(p.Transform.Position.Y, 0.1f, 0.6f));     // on the shed floor
+    }
+
+    [Fact]
+    public void The_house_has_its_own_ambience_and_the_garden_its_own()
+    {
+        using var host = Level(new KitInput());
+        var scene = host.ActiveScene!;
+        var player = scene.FindByPath("/Player")!.Transform;
+        var garden = scene.FindByPath("/Garden Ambience")!.GetComponent<AudioSource>()!;
+        var house = scene.FindByPath("/House Ambience")!.GetComponent<AudioSource>()!;
+        Assert.True(garden.isPlaying);
+        Assert.False(house.isPlaying);
+        player.Position = new System.Numerics.Vector3(-4f, 1f, 11f);
+        Run(host, 0.2f);
+        Assert.True(house.isPlaying);
+        Assert.False(garden.isPlaying);
+        player.Position = new System.Numerics.Vector3(6f, 1f, -8f);
+        Run(host, 0.2f);
+        Assert.True(garden.isPlaying);
+        Assert.False(house.isPlaying);
+    }
+
     private const string FirstSession = """
         # A new game from the title menu.
         wait 10
