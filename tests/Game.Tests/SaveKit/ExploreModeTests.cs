@@ -45,6 +45,39 @@ public class ExploreModeTests
         Assert.Same(scene.MainCamera!.GetComponent<Menu>(), TestWorld.Field<Menu?>(player.GetComponent<LoadSave>()!, "_Menu"));
     }
 
+    [Fact]
+    public void The_main_menus_explore_button_loads_the_exploration_title_behind_its_overlay()
+    {
+        // The shipped build list and include file, in a main menu that offers the "menuButtons" panel.
+        var content = TestWorld.RepoContent();
+        var build = File.ReadAllText(Path.Combine(content, "build.yaml"));
+        var files = new Dictionary<string, string>
+        {
+            ["project.yaml"] = File.ReadAllText(Path.Combine(content, "project.yaml")),
+            ["build.yaml"] = build,
+            ["scenes/menu/explore.yaml"] = File.ReadAllText(Path.Combine(content, "scenes", "menu", "explore.yaml")),
+        };
+        using (var host = new GameHost(new HostOptions { ContentRoot = content }))
+            foreach (var name in host.Scenes.Build.Scenes) files[$"scenes/{name}.yaml"] = $"name: {name}\nobjects: []\n";
+        files["scenes/MainMenu.yaml"] = """
+            name: MainMenu
+            include: [menu/explore.yaml]
+            objects:
+              - name: Canvas
+                components: [{ type: Canvas }]
+                children:
+                  - name: Buttons
+                    id: menuButtons
+                    components: [{ type: RectTransform, sizeDelta: [300, 300] }]
+            """;
+        using var w = TestWorld.Create(files, "MainMenu", [typeof(LoadingScreen)]);
+        w.Step();
+        w.Get<Button>("/Canvas/Buttons/Explore").Click();
+        Assert.True(w.Find("/Explore Loading").ActiveSelf);
+        for (int i = 0; i < 10 && w.Scene.Name == "MainMenu"; i++) w.Step();
+        Assert.Equal("ExploreTitle", w.Scene.Name);
+    }
+
     private static GameHost Level(KitInput input)
     {
         var host = new GameHost(new HostOptions { ContentRoot = TestWorld.RepoContent(), Registry = GameAssemblies.Registry(), InputDevice = input });
