@@ -55,6 +55,8 @@ public class CaptueCamera : Behaviour, ISceneValidation
     protected override void Start()
     {
         CountScreen = Prefs.GetInt("CountScreen");
+        // A host without a data folder persists nothing, so there are no photos to read (nor to write, below).
+        if (App.PersistentDataPath.Length == 0) return;
         for (int i = 0; i < CountScreen && i < sprites.Length; i++)
         {
             var path = PhotoPath(i);
@@ -218,21 +220,27 @@ public class CaptueCamera : Behaviour, ISceneValidation
     {
         yield return Wait.EndOfFrame;
         var picture = Host.Graphics.CaptureScreen();
-        var png = picture.EncodePng(withAlpha: false);
-        // A photo never replaces one already on disk: the number moves on past existing files.
-        int number = CountScreen;
-        while (File.Exists(PhotoPath(number))) number++;
-        var path = PhotoPath(number);
-        try
+        if (App.PersistentDataPath.Length == 0)
         {
-            Picture.WriteFileAtomic(path, png);
-            Log.Write(path);
-            CountScreen = number + 1;
-            Prefs.SetInt("CountScreen", CountScreen);
+            Log.Write($"photo {PhotoName(CountScreen)} not saved: there is no data folder");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        else
         {
-            Log.Write($"photo {path} could not be saved: {ex.Message}");
+            // A photo never replaces one already on disk: the number moves on past existing files.
+            int number = CountScreen;
+            while (File.Exists(PhotoPath(number))) number++;
+            var path = PhotoPath(number);
+            try
+            {
+                Picture.WriteFileAtomic(path, picture.EncodePng(withAlpha: false));
+                Log.Write(path);
+                CountScreen = number + 1;
+                Prefs.SetInt("CountScreen", CountScreen);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Write($"photo {path} could not be saved: {ex.Message}");
+            }
         }
         canvasObject.SetActive(true);
         SpotLight.SetActive(false);

@@ -279,6 +279,27 @@ public class PhotoCameraTests
     }
 
     [Fact]
+    public void A_host_without_a_data_folder_keeps_the_photo_in_the_browser_and_writes_no_file()
+    {
+        using var rig = new Rig();
+        var registry = ComponentRegistry.EngineOnly();
+        foreach (var t in KitWorld.Components) registry.Register(t);
+        var input = new KitInput();
+        using var host = new GameHost(new HostOptions { ContentRoot = rig.W.ContentDir, Registry = registry, InputDevice = input, Log = new DebugLog(capture: true) });
+        Assert.True(host.LoadFirstScene("Cam"));
+        void Frames(int n) { for (int i = 0; i < n; i++) host.Step(1f / 60f); }
+        void Press(Key k) { input.Keys.Add(k); Frames(1); input.Keys.Remove(k); Frames(1); }
+        Frames(1);
+        Press(Key.E);
+        Frames(30);
+        bool strayBefore = File.Exists("IMG_0.png");
+        Press(Key.R);
+        Assert.Contains("photo IMG_0.png not saved: there is no data folder", host.Log.Lines);
+        Assert.Equal(strayBefore, File.Exists("IMG_0.png"));
+        Assert.NotNull(host.ActiveScene!.FindByPath("/Eye/Rig")!.GetComponent<CaptueCamera>()!.sprites[0]);
+    }
+
+    [Fact]
     public void The_right_mouse_button_zooms_to_30_degrees_only_while_the_camera_is_up_and_the_bar_follows()
     {
         using var rig = new Rig();
