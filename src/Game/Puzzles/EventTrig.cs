@@ -6,7 +6,7 @@ namespace Lockhouse.Game;
 /// A one-shot scare: when the named object touches the trigger, a hidden object
 /// shows; some time after the named object has left again, both are destroyed.
 /// </summary>
-public class EventTrig : Behaviour, ISceneValidation
+public class EventTrig : Behaviour
 {
     public SceneObject NachObject;
     public SceneObject Trigger;
@@ -38,11 +38,5 @@ public class EventTrig : Behaviour, ISceneValidation
             count = 0;
             tim = 0f;
         }
-    }
-
-    public void Validate(SceneValidationContext ctx)
-    {
-        KitChecks.Require(ctx, NachObject, nameof(NachObject));
-        KitChecks.Require(ctx, Trigger, nameof(Trigger));
     }
 }
