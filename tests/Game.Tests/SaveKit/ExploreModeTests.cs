@@ -48,34 +48,15 @@ public class ExploreModeTests
     [Fact]
     public void The_main_menus_explore_button_loads_the_exploration_title_behind_its_overlay()
     {
-        // The shipped build list and include file, in a main menu that offers the "menuButtons" panel.
-        var content = TestWorld.RepoContent();
-        var build = File.ReadAllText(Path.Combine(content, "build.yaml"));
-        var files = new Dictionary<string, string>
-        {
-            ["project.yaml"] = File.ReadAllText(Path.Combine(content, "project.yaml")),
-            ["build.yaml"] = build,
-            ["scenes/menu/explore.yaml"] = File.ReadAllText(Path.Combine(content, "scenes", "menu", "explore.yaml")),
-        };
-        using (var host = new GameHost(new HostOptions { ContentRoot = content }))
-            foreach (var name in host.Scenes.Build.Scenes) files[$"scenes/{name}.yaml"] = $"name: {name}\nobjects: []\n";
-        files["scenes/MainMenu.yaml"] = """
-            name: MainMenu
-            include: [menu/explore.yaml]
-            objects:
-              - name: Canvas
-                components: [{ type: Canvas }]
-                children:
-                  - name: Buttons
-                    id: menuButtons
-                    components: [{ type: RectTransform, sizeDelta: [300, 300] }]
-            """;
-        using var w = TestWorld.Create(files, "MainMenu", [typeof(LoadingScreen)]);
-        w.Step();
-        w.Get<Button>("/Canvas/Buttons/Explore").Click();
-        Assert.True(w.Find("/Explore Loading").ActiveSelf);
-        for (int i = 0; i < 10 && w.Scene.Name == "MainMenu"; i++) w.Step();
-        Assert.Equal("ExploreTitle", w.Scene.Name);
+        using var host = new GameHost(new HostOptions { ContentRoot = TestWorld.RepoContent(), Registry = GameAssemblies.Registry() });
+        Assert.True(host.LoadFirstScene("0"), string.Join("\n", host.Log.Lines));
+        host.Step(1f / 60f);
+        var scene = host.ActiveScene!;
+        Assert.Equal("MainMenu", scene.Name);
+        scene.FindByPath("/Canvas/Buttons/Explore")!.GetComponent<Button>()!.Click();
+        Assert.True(scene.FindByPath("/Explore Loading")!.ActiveSelf);
+        for (int i = 0; i < 10 && host.ActiveScene!.Name == "MainMenu"; i++) host.Step(1f / 60f);
+        Assert.Equal("ExploreTitle", host.ActiveScene!.Name);
     }
 
     private static GameHost Level(KitInput input)
@@ -172,8 +153,10 @@ public class ExploreModeTests
     }
 
     private const string FirstSession = """
-        # A new game from the title menu.
+        # From the main menu to the exploration mode's title menu, and a new game there.
         wait 10
+        tap /Canvas/Buttons/Explore
+        wait 30
         tap /Title Menu/Main/New Game
         wait 60
         # Up the garden path past the lamp post (the garden scare) to the porch, then wait for the scare to go.
@@ -223,8 +206,10 @@ public class ExploreModeTests
         """;
 
     private const string SecondSession = """
-        # Load the third slot from the title menu.
+        # Back through the main menu, and the third slot loaded from the title menu.
         wait 10
+        tap /Canvas/Buttons/Explore
+        wait 30
         tap /Title Menu/Main/Load Game
         wait 5
         tap /Title Menu/Slots/Slot 3
@@ -246,6 +231,7 @@ public class ExploreModeTests
         quit
         """;
 
+    /// <summary>One launch of the game as a new user starts it (at the main menu), headless, on the shared data folder.</summary>
     private static (int Code, string Log) Launch(string root, string name, string script)
     {
         var file = Path.Combine(root, name + ".script");
@@ -253,7 +239,7 @@ public class ExploreModeTests
         var log = Path.Combine(root, name + ".log");
         var err = new StringWriter();
         int code = CommandLine.Run(["--headless", "--content", TestWorld.RepoContent(), "--data-dir", Path.Combine(root, "data"),
-            "--log", log, "--scene", "ExploreTitle", "--script", file], TextWriter.Null, err);
+            "--log", log, "--script", file], TextWriter.Null, err);
         return (code, File.ReadAllText(log) + err);
     }
 
