@@ -20,7 +20,7 @@ namespace Lockhouse.Desktop.Window;
 internal sealed class RaylibInput : IInputDevice
 {
     /// <summary>The finger id of the look touch made from captured mouse motion.</summary>
-    public const int LookFingerId = 10;
+    public const int LookFingerId = MouseLookTouch.FingerId;
 
     private static readonly (Key Key, KeyboardKey Rl)[] keyMap = BuildKeyMap();
     private static readonly (GamepadButton Ours, RlButton Rl)[] padMap =
@@ -34,8 +34,7 @@ internal sealed class RaylibInput : IInputDevice
         (GamepadButton.DpadLeft, RlButton.LeftFaceLeft), (GamepadButton.DpadRight, RlButton.LeftFaceRight),
     ];
 
-    private bool lookActive;
-    private Vector2 lookPos;
+    private readonly MouseLookTouch look = new();
 
     /// <summary>True while the window holds the cursor for mouse look.</summary>
     public bool Captured { get; set; }
@@ -77,23 +76,11 @@ internal sealed class RaylibInput : IInputDevice
             frame.MouseButtons[0] = frame.MouseButtons[1] = frame.MouseButtons[2] = false;
             var d = new Vector2(delta.X, -delta.Y);
             frame.MouseDelta = d;
-            if (!lookActive)
-            {
-                lookActive = true;
-                lookPos = new Vector2(w * 0.75f, h * 0.5f);
-            }
-            else
-            {
-                lookPos += d;
-                // Keep the look finger inside its area; the game reads the motion, not the place.
-                if (lookPos.X < w * 0.5f || lookPos.X > w || lookPos.Y < 0f || lookPos.Y > h) lookPos = new Vector2(w * 0.75f, h * 0.5f) + d;
-            }
-            // The input state turns contacts into touch phases: begun, moved, stationary, and ended when the finger goes.
-            frame.Contacts.Add(new TouchContact(LookFingerId, lookPos));
+            look.Report(frame, captured: true, d, w, h);
         }
         else
         {
-            lookActive = false;
+            look.Report(frame, captured: false, Vector2.Zero, w, h);
             frame.MousePresent = Raylib.IsCursorOnScreen() || Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
             frame.MousePosition = new Vector2(m.X, h - m.Y);
             frame.MouseDelta = null;

@@ -255,7 +255,10 @@ public class FirstPersonController : Behaviour
         var body = hit.Collider.AttachedBody;
         if (m_CollisionFlags == CollisionFlags.Below) return;
         if (body is null || body.isKinematic) return;
-        body.AddForceAtPosition(m_CharacterController.velocity * 0.1f, hit.Point, ForceMode.Impulse);
+        // A body in the way stops the capsule, so the velocity it measures there is nil:
+        // push with the walking velocity of this move (and the capsule's own rise or fall).
+        var v = m_CharacterController.velocity;
+        body.AddForceAtPosition(new Vector3(m_MoveDir.X, v.Y, m_MoveDir.Z) * 0.1f, hit.Point, ForceMode.Impulse);
     }
 
     protected override void OnTriggerEnter(Collider other)

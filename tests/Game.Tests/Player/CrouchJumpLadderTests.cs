@@ -1,0 +1,179 @@
+using System.Numerics;
+using Lockhouse.Engine;
+using Lockhouse.Testing;
+
+namespace Lockhouse.Game.Tests.Player;
+
+public class CrouchJumpLadderTests
+{
+    private const string Yaml = """
+        objects:
+          - name: Floor
+            position: [0, -0.5, 0]
+            components: [{ type: BoxCollider, size: [60, 1, 60] }]
+          - name: Player
+            tag: Player
+            position: [0, 1.05, 0]
+            rotation: [0, 37, 0]
+            components:
+              - { type: CharacterCapsule, height: 2, radius: 0.5 }
+              - { type: Rigidbody, useGravity: false }
+              - { type: Crouch, crouchBtn: crouchBtn, standBtn: standBtn }
+          - name: Crate
+            position: [-10, 0.5, 0]
+            components: [{ type: BoxCollider }, { type: Rigidbody, isKinematic: true }]
+          - { name: Crouch Button, id: crouchBtn }
+          - { name: Stand Button, id: standBtn, active: false }
+          - { name: Jump Button, id: jumpBtn, active: false }
+          - { name: Landing, id: landing, position: [8, 1.05, 3], rotation: [0, 90, 0] }
+          - name: Jump Camera
+            id: jumpCam
+            active: false
+            components: [{ type: Animator, controller: animators/jump_camera }]
+            children: [{ name: Eye, components: [{ type: Camera }] }]
+          - name: Jump Point
+            position: [5, 1, 0]
+            components:
+              - { type: BoxCollider, isTrigger: true, size: [2, 2, 2] }
+              - { type: JumpTrigger, jumpBtn: jumpBtn, player: /Player, camAC: jumpCam, jumpPoint: landing }
+          - { name: Bottom Point, id: bottom, position: [0, 1.05, 9] }
+          - { name: Middle Point, id: middle, position: [0, 3, 9.5] }
+          - { name: Top Point, id: top, position: [0, 6.05, 10] }
+          - name: TriggerBottom
+            position: [0, 1, -6]
+            components:
+              - { type: BoxCollider, isTrigger: true, size: [2, 2, 2] }
+              - { type: LaderClimbing, topPoint: top, middlePoint: middle, bottomPoint: bottom, topTrigger: /TriggerTop, bottomTrigger: /TriggerBottom }
+          - name: TriggerTop
+            position: [-5, 1, -6]
+            components:
+              - { type: BoxCollider, isTrigger: true, size: [2, 2, 2] }
+              - { type: LaderClimbing, topPoint: top, middlePoint: middle, bottomPoint: bottom, topTrigger: /TriggerTop, bottomTrigger: /TriggerBottom }
+          - name: Ladder Rung
+            position: [5, 1, -6]
+            components:
+              - { type: BoxCollider, isTrigger: true, size: [2, 2, 2] }
+              - { type: LaderClimbing, topPoint: top, middlePoint: middle, bottomPoint: bottom, topTrigger: /TriggerTop, bottomTrigger: /TriggerBottom }
+        """;
+
+    private static TestWorld World() => GameWorld.Scene(Yaml, ["animators/jump_camera.yaml", "animations/jump_across.yaml"]);
+
+    private static void Put(TestWorld w, string name, Vector3 at)
+    {
+        w.Find(name).Transform.Position = at;
+        w.Step(3);
+    }
+
+    [Theory]
+    [InlineData("c", 0.4f, false, true)]
+    [InlineData("cs", 2f, true, false)]
+    [InlineData("cc", 0.4f, false, true)]
+    [InlineData("csc", 0.4f, false, true)]
+    [InlineData("s", 2f, true, false)]
+    public void Crouching_sets_the_crouch_height_and_standing_restores_the_height_it_started_with(string presses, float height, bool crouchShown, bool standShown)
+    {
+        using var w = World();
+        w.Step(2);
+        var crouch = w.Get<Crouch>("Player");
+        foreach (char p in presses)
+        {
+            if (p == 'c') crouch.OnCrouch(); else crouch.OnStand();
+            w.Step(2);
+        }
+        Assert.Equal(height, w.Get<CharacterCapsule>("Player").height);
+        Assert.Equal(crouchShown, w.Find("Crouch Button").ActiveSelf);
+        Assert.Equal(standShown, w.Find("Stand Button").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_jump_button_shows_only_while_the_player_stands_in_the_volume()
+    {
+        using var w = World();
+        w.Step(2);
+        Put(w, "Crate", new Vector3(5, 0.5f, 0));
+        Assert.False(w.Find("Jump Button").ActiveSelf);
+        Put(w, "Player", new Vector3(5, 1.05f, 0));
+        Assert.True(w.Find("Jump Button").ActiveSelf);
+        Put(w, "Player", new Vector3(0, 1.05f, 0));
+        Assert.False(w.Find("Jump Button").ActiveSelf);
+    }
+
+    [Fact]
+    public void A_jump_hands_the_view_to_its_camera_for_two_seconds_and_puts_the_player_down_at_the_landing_facing_as_before()
+    {
+        using var w = World();
+        w.Step(2);
+        var player = w.Find("Player");
+        var rotation = player.Transform.Rotation;
+        var jump = w.Get<JumpTrigger>("Jump Point");
+        jump.OnJump();
+        w.Step();
+        var cam = w.Find("Jump Camera");
+        Assert.True(cam.ActiveSelf);
+        Assert.True(cam.GetComponent<Animator>()!.GetBool("Jump"));
+        Assert.False(player.ActiveSelf);
+        w.Seconds(1.9f);
+        Assert.False(player.ActiveSelf);
+        w.Seconds(0.15f);
+        Assert.True(player.ActiveSelf);
+        Assert.False(cam.ActiveSelf);
+        Assert.False(cam.GetComponent<Animator>()!.GetBool("Jump"));
+        Assert.Equal(new Vector3(8, 1.05f, 3), player.Transform.Position, new Vec3Tolerance(0.05f));
+        Assert.Equal(rotation, player.Transform.Rotation);
+        Assert.Equal(2f, w.Host.Content.Load<AnimationClip>("animations/jump_across")!.length);
+    }
+
+    [Fact]
+    public void A_second_press_during_a_jump_puts_the_player_down_again_two_seconds_after_it()
+    {
+        using var w = World();
+        w.Step(2);
+        var player = w.Find("Player");
+        var jump = w.Get<JumpTrigger>("Jump Point");
+        jump.OnJump();
+        w.Seconds(1f);
+        jump.OnJump();
+        w.Seconds(1.05f);                      // 2.05 s after the first press
+        Assert.True(player.ActiveSelf);
+        player.Transform.Position = new Vector3(0, 1.05f, 0);
+        w.Seconds(1f);                         // 2.05 s after the second
+        Assert.Equal(new Vector3(8, 1.05f, 3), player.Transform.Position, new Vec3Tolerance(0.05f));
+    }
+
+    [Fact]
+    public void The_foot_of_the_ladder_carries_the_player_to_the_top_once_and_the_top_keeps_it_there()
+    {
+        using var w = World();
+        w.Step(2);
+        var player = w.Find("Player");
+        Put(w, "Player", new Vector3(0, 1.05f, -6));
+        Assert.Equal(new Vector3(0, 6.05f, 10), player.Transform.Position, new Vec3Tolerance(0.05f));
+        Assert.False(w.Find("TriggerBottom").ActiveSelf);
+        Assert.True(player.GetComponent<Rigidbody>()!.isKinematic);
+
+        Put(w, "Player", new Vector3(0, 1.05f, -6));          // the foot is used up
+        Assert.NotEqual(6.05f, player.Transform.Position.Y, 1);
+        Put(w, "Player", new Vector3(-5, 1.05f, -6));         // the top trigger
+        Assert.Equal(new Vector3(0, 6.05f, 10), player.Transform.Position, new Vec3Tolerance(0.05f));
+    }
+
+    [Theory]
+    [InlineData("Crate", -6f, 0f)]     // not the player, at the foot
+    [InlineData("Crate", -6f, -5f)]    // not the player, at the top
+    [InlineData("Player", -6f, 5f)]    // a ladder volume with another name
+    public void Ladder_volumes_ignore_anything_but_the_player_and_names_other_than_the_foot_and_the_top(string who, float z, float x)
+    {
+        using var w = World();
+        w.Step(2);
+        var at = new Vector3(x, who == "Player" ? 1.05f : 0.5f, z);
+        Put(w, who, at);
+        Assert.Equal(at, w.Find(who).Transform.Position, new Vec3Tolerance(0.1f));
+        Assert.True(w.Find("TriggerBottom").ActiveSelf);
+    }
+}
+
+internal sealed class Vec3Tolerance(float tolerance) : IEqualityComparer<Vector3>
+{
+    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+    public int GetHashCode(Vector3 v) => 0;
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Lockhouse.Engine;
+using Lockhouse.Testing;
+
+namespace Lockhouse.Game.Tests.Player;
+
+public class TouchLookTests
+{
+    private const float Dt = 0.02f;
+    private const float AreaX = 960f, AreaY = 360f;   // the middle of the right half, where the look area is
+
+    private static TestWorld World(TestInput input, Vector3 startAngles, int invert = 1, bool withButton = false) => GameWorld.Scene($$"""
+        objects:
+          - name: Player
+            rotation: [{{Fmt.Of(startAngles.X)}}, {{Fmt.Of(startAngles.Y)}}, {{Fmt.Of(startAngles.Z)}}]
+          - name: Canvas
+            components: [{ type: Canvas }]
+            children:
+              - name: Look
+                components:
+                  - { type: RectTransform, anchorMin: [0.5, 0], anchorMax: [1, 1], sizeDelta: [0, 0] }
+                  - { type: Image, color: [0, 0, 0, 0] }
+                  - { type: SwipeRotationPlayer, player: /Player, sensitivity: /Canvas/Speed, invertPitch: {{invert}} }
+              - name: Speed
+                components:
+                  - { type: RectTransform, anchorMin: [0, 0], anchorMax: [0, 0], anchoredPosition: [100, 30], sizeDelta: [150, 20] }
+                  - { type: Image }
+                  - { type: Slider, minValue: 0, maxValue: 200, value: 100 }
+              - name: Button
+                active: {{(withButton ? "true" : "false")}}
+                components:
+                  - { type: RectTransform, anchorMin: [0.75, 0.5], anchorMax: [0.75, 0.5], sizeDelta: [120, 120] }
+                  - { type: Image }
+                  - { type: Button }
+        """, input: input);
+
+    private static SwipeRotationPlayer Look(TestWorld w) => w.Get<SwipeRotationPlayer>("/Canvas/Look");
+
+    private static float Pitch(TestWorld w) => TestWorld.Field<float>(Look(w), "pitch");
+
+    private static float Yaw(TestWorld w) => TestWorld.Field<float>(Look(w), "yaw");
+
+    [Theory]
+    // Swiping up by 10 px in a 0.02 s frame at speed 100 lowers the pitch by 20 degrees (the view tilts up).
+    [InlineData(0f, 0f, 10f, 1, -20f, 0f)]
+    [InlineData(0f, 0f, -10f, 1, 20f, 0f)]
+    [InlineData(0f, 10f, 0f, 1, 0f, 20f)]
+    [InlineData(0f, 10f, 10f, -1, 20f, -20f)]
+    [InlineData(0f, 0f, 100f, 1, -80f, 0f)]
+    [InlineData(0f, 0f, -100f, 1, 80f, 0f)]
+    // A start tilted slightly up reports 355 degrees; it is read as -5, not clamped to 80.
+    [InlineData(355f, 0f, -1f, 1, -3f, 0f)]
+    public void A_swipe_turns_by_the_frame_time_the_pixels_and_the_speed_with_the_pitch_held_within_80_degrees(float startPitch, float dx, float dy, int invert, float pitch, float yawChange)
+    {
+        var input = new TestInput();
+        using var w = World(input, new Vector3(startPitch, 30f, 0f), invert);
+        input.Touch(0, TouchPhase.Began, AreaX, AreaY);
+        w.Step(1, Dt);
+        input.Touch(0, TouchPhase.Moved, AreaX + dx, AreaY + dy, dx, dy);
+        w.Step(1, Dt);
+        Assert.Equal(pitch, Pitch(w), 3);
+        Assert.Equal(30f + yawChange, Yaw(w), 3);
+        var angles = w.Find("Player").Transform.EulerAngles;
+        Assert.Equal(MathUtil.Wrap360(pitch), angles.X, 2);
+        Assert.Equal(0f, MathUtil.Wrap180(angles.Z), 2);
+    }
+
+    [Fact]
+    public void The_yaw_grows_without_bound_and_the_slider_sets_the_speed_of_the_next_frame()
+    {
+        var input = new TestInput();
+        using var w = World(input, new Vector3(0, 350, 0));
+        input.Touch(0, TouchPhase.Began, AreaX, AreaY);
+        w.Step(1, Dt);
+        input.Touch(0, TouchPhase.Moved, AreaX + 10, AreaY, 10, 0);
+        w.Step(1, Dt);
+        Assert.Equal(370f, Yaw(w), 3);
+        w.Get<Slider>("/Canvas/Speed").value = 50f;
+        input.Touch(0, TouchPhase.Moved, AreaX + 20, AreaY, 10, 0);
+        w.Step(1, Dt);                         // this frame's move still turns at 100
+        Assert.Equal(390f, Yaw(w), 3);
+        input.Touch(0, TouchPhase.Moved, AreaX + 30, AreaY, 10, 0);
+        w.Step(1, Dt);
+        Assert.Equal(400f, Yaw(w), 3);
+    }
+
+    [Fact]
+    public void The_watched_touch_is_the_last_to_begin_on_the_area_and_is_let_go_when_it_ends()
+    {
+        var input = new TestInput();
+        using var w = World(input, Vector3.Zero);
+        var look = Look(w);
+        Assert.Equal(64, look.touch2Watch);
+        input.Touch(0, TouchPhase.Began, AreaX, AreaY);
+        w.Step(1, Dt);
+        Assert.Equal(0, look.touch2Watch);
+        input.Touch(0, TouchPhase.Stationary, AreaX, AreaY);
+        input.Touch(1, TouchPhase.Began, AreaX + 100, AreaY);
+        w.Step(1, Dt);
+        Assert.Equal(1, look.touch2Watch);
+        // A move of the first finger turns by the watched one's movement (none here).
+        input.Touch(0, TouchPhase.Moved, AreaX + 10, AreaY, 10, 0);
+        input.Touch(1, TouchPhase.Stationary, AreaX + 100, AreaY);
+        w.Step(1, Dt);
+        Assert.Equal(0f, Yaw(w), 3);
+        input.Touch(0, TouchPhase.Ended, AreaX + 10, AreaY);
+        input.Touch(1, TouchPhase.Moved, AreaX + 110, AreaY, 10, 0);
+        w.Step(1, Dt);
+        Assert.Equal(20f, Yaw(w), 3);
+        Assert.Equal(1, look.touch2Watch);     // index 0 ended, not the watched index
+        // The watched index is a place in the list, not a finger: finger 1 now comes first, and its end
+        // (at index 0) does not let index 1 go.
+        input.Touch(1, TouchPhase.Ended, AreaX + 110, AreaY);
+        w.Step(1, Dt);
+        Assert.Equal(1, look.touch2Watch);
+        input.Touch(2, TouchPhase.Began, 200, AreaY);
+        input.Touch(3, TouchPhase.Began, 300, AreaY);
+        w.Step(1, Dt);
+        input.Touch(2, TouchPhase.Stationary, 200, AreaY);
+        input.Touch(3, TouchPhase.Ended, 300, AreaY);
+        w.Step(1, Dt);
+        Assert.Equal(64, look.touch2Watch);
+        Assert.Contains("1", w.Lines);         // a debug line per dispatched touch index
+    }
+
+    [Fact]
+    public void A_swipe_from_outside_the_area_or_from_a_button_over_it_turns_nothing()
+    {
+        var input = new TestInput();
+        using var w = World(input, Vector3.Zero, withButton: true);
+        input.Touch(0, TouchPhase.Began, 200, AreaY);          // on the left half
+        w.Step(1, Dt);
+        input.Touch(0, TouchPhase.Moved, AreaX, AreaY, AreaX - 200, 0);
+        w.Step(1, Dt);
+        input.Touch(0, TouchPhase.Ended, AreaX, AreaY);
+        w.Step(1, Dt);
+        input.Touch(1, TouchPhase.Began, AreaX, AreaY);         // on the button
+        w.Step(1, Dt);
+        input.Touch(1, TouchPhase.Moved, AreaX + 20, AreaY + 20, 20, 20);
+        w.Step(1, Dt);
+        Assert.Equal(64, Look(w).touch2Watch);
+        Assert.Equal(0f, Yaw(w), 3);
+        Assert.Equal(0f, Pitch(w), 3);
+    }
+
+    [Fact]
+    public void With_the_area_hidden_swipes_do_nothing_and_no_touch_is_logged()
+    {
+        var input = new TestInput();
+        using var w = World(input, Vector3.Zero);
+        w.Find("/Canvas/Look").SetActive(false);
+        int lines = w.Lines.Count;
+        input.Touch(0, TouchPhase.Began, AreaX, AreaY);
+        w.Step(1, Dt);
+        input.Touch(0, TouchPhase.Moved, AreaX + 10, AreaY, 10, 0);
+        w.Step(1, Dt);
+        Assert.Equal(Vector3.Zero, w.Find("Player").Transform.EulerAngles);
+        Assert.Equal(lines, w.Lines.Count);
+    }
+}
