@@ -21,10 +21,11 @@ public static class CommandLine
         var height = new Option<int?>("--height") { Description = "Window height in pixels (default 720)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame of a --frames N run as a PNG file." };
         var script = new Option<string?>("--script") { Description = "Play the input of this script file (see Scripted input in the README)." };
+        var noAdFill = new Option<bool>("--no-ad-fill") { Description = "No advertisement fills (the advertising services fail every load), so the failure paths can be played." };
         var bench = new Option<bool>("--bench") { Description = "Print frames_per_second, frame_ms_p50, frame_ms_p99 and alloc_bytes_per_frame at the end (the window runs without its frame limiter)." };
 
         var root = new RootCommand("Lockhouse: a first-person horror escape game.");
-        foreach (var o in new Option[] { headless, scene, frames, dt, log, dataDir, contentDir, script, windowed, width, height, screenshot, bench }) root.Options.Add(o);
+        foreach (var o in new Option[] { headless, scene, frames, dt, log, dataDir, contentDir, script, windowed, width, height, screenshot, bench, noAdFill }) root.Options.Add(o);
 
         var files = new Argument<string[]>("FILE") { Description = "Scene, prefab or build files to check (all shipped content when none is named).", Arity = ArgumentArity.ZeroOrMore };
         var validate = new Command("validate", "Check scene files, prefabs and the build list; print every problem.");
@@ -94,6 +95,7 @@ public static class CommandLine
                 Screenshot = shotFile,
                 Bench = p.GetValue(bench),
                 ScriptFile = p.GetValue(script),
+                NoAdFill = p.GetValue(noAdFill),
             };
             code = options.Headless ? HeadlessRunner.Run(options, stdout, stderr) : new Window.GameWindow(options, stdout, stderr).Run();
             return code;
@@ -112,7 +114,7 @@ public static class CommandLine
 
     public const string Usage =
         "usage: lockhouse [--headless] [--scene NAME|INDEX] [--frames N] [--dt SECONDS] [--log FILE] [--data-dir DIR] [--content DIR] [--script FILE]\n" +
-        "                 [--windowed] [--width PIXELS] [--height PIXELS] [--screenshot FILE] [--bench]\n" +
+        "                 [--windowed] [--width PIXELS] [--height PIXELS] [--screenshot FILE] [--bench] [--no-ad-fill]\n" +
         "       lockhouse validate [FILE...]\n" +
         "       lockhouse --help | --version";
 }

@@ -45,6 +45,7 @@ public static class HeadlessRunner
             InputDevice = script,
         });
         script?.Attach(host);
+        if (o.NoAdFill) host.GetService<AdServices>().ForceNoFill = true;
         if (!SceneStart.Load(host, o.Scene))
         {
             log.Error($"the first scene '{o.Scene}' could not be loaded");

@@ -24,4 +24,7 @@ public sealed record RunOptions
 
     /// <summary>Play the input of this script instead of the keyboard, mouse and gamepad.</summary>
     public string? ScriptFile { get; init; }
+
+    /// <summary>The advertising services fill nothing, so the failure paths can be played.</summary>
+    public bool NoAdFill { get; init; }
 }

@@ -5,7 +5,7 @@ using Lockhouse.Testing;
 namespace Lockhouse.Game.Tests;
 
 /// <summary>Worlds for the game's components: a test scene (and repository assets it names) with every game component registered.</summary>
-internal static class GameWorld
+internal static partial class GameWorld
 {
     public static readonly Type[] Types = typeof(GameInfo).Assembly.GetExportedTypes()
         .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) is { IsPublic: true })

@@ -65,6 +65,7 @@ internal sealed class GameWindow
             Platform = platform,
         });
         script?.Attach(host);
+        if (options.NoAdFill) host.GetService<AdServices>().ForceNoFill = true;
 
         if (DisplayCheck.Problem() is { } problem)
         {

@@ -102,8 +102,8 @@ public sealed class UiAdPresenter(GameHost host) : IAdPresenter
         var pr = poster.AddComponent<RectTransform>();
         pr.anchorMin = new Vector2(0.5f, 0.5f);
         pr.anchorMax = new Vector2(0.5f, 0.5f);
-        pr.sizeDelta = new Vector2(620f, 620f);
-        pr.anchoredPosition = new Vector2(0f, 20f);
+        pr.sizeDelta = new Vector2(540f, 540f);
+        pr.anchoredPosition = new Vector2(0f, -5f);
         var pi = poster.AddComponent<Image>();
         pi.sprite = host.Content.Load<Sprite>(PosterSprite);
         pi.preserveAspect = true;
@@ -112,11 +112,11 @@ public sealed class UiAdPresenter(GameHost host) : IAdPresenter
         posterButton.shortcut = Key.L;
         posterButton.onClick.AddListener(Click);
 
-        Label(root, "Title", current.Title, 46, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(1000f, 70f), bold: true);
+        Label(root, "Title", current.Title, 46, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(1000f, 70f), bold: true);
         Label(root, "Tagline", current.Tagline, 24, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(1000f, 40f), bold: false);
         overlay.Countdown = Label(root, "Countdown", "", 22, new Vector2(1f, 1f), new Vector2(-170f, -40f), new Vector2(300f, 40f), bold: false);
         overlay.SkipButton = ActionButton(root, "Skip", "Skip", new Vector2(1f, 0f), new Vector2(-150f, 60f), Key.Backspace, Skip);
-        overlay.CloseButton = ActionButton(root, "Close", "Close", new Vector2(1f, 1f), new Vector2(-80f, -100f), Key.Enter, CloseByViewer);
+        overlay.CloseButton = ActionButton(root, "Close", "Close", new Vector2(1f, 1f), new Vector2(-120f, -100f), Key.Enter, CloseByViewer);
         overlay.Refresh(current, elapsed);
     }
 

@@ -13,6 +13,7 @@ namespace Lockhouse.Engine;
 /// </summary>
 public class NavAgent : Behaviour, ISceneValidation
 {
+    /// <summary>Top speed in units per second; lowering it takes effect at once (0 stops the agent where it stands).</summary>
     public float speed = 3.5f;
     public float acceleration = 8f;
 
@@ -212,6 +213,8 @@ public class NavAgent : Behaviour, ISceneValidation
         float wanted = hasPath && !stopped && free > 1e-4f ? top : 0f;
         if (autoBraking && hasPath && accel > 0f) wanted = MathF.Min(wanted, MathF.Sqrt(2f * accel * free));
         if (hasPath && free <= 1e-4f) currentSpeed = 0f;
+        // A lowered speed holds at once: the agent never goes faster than it is allowed to.
+        if (currentSpeed > top) currentSpeed = top;
         currentSpeed = accel > 0f ? MoveTowards(currentSpeed, wanted, accel * dt) : wanted;
         float stepLen = currentSpeed * dt;
         if (hasPath) stepLen = MathF.Min(stepLen, free);
@@ -220,10 +223,13 @@ public class NavAgent : Behaviour, ISceneValidation
         if (stepLen > 0f && hasPath)
         {
             float left = stepLen;
+            // Progress is measured across the floor: the height follows the floor under the agent,
+            // which on stairs need not be the height of the path's corner above or below it.
             while (left > 1e-6f && next < corners.Count)
             {
                 var target = corners[next];
                 var to = target - position;
+                to.Y = 0f;
                 float d = to.Length();
                 if (d <= left)
                 {
@@ -235,7 +241,9 @@ public class NavAgent : Behaviour, ISceneValidation
                 else
                 {
                     heading = to / d;
+                    float f = left / d;
                     position += heading * left;
+                    position.Y += (target.Y - position.Y) * f;
                     left = 0f;
                 }
             }

@@ -281,7 +281,16 @@ public sealed class SceneLoader
                     var typeName = cm.Scalar("type");
                     var existing = typeName is null ? null : target.Components.FirstOrDefault(x => x.GetType().Name == typeName);
                     if (existing is null) CreateComponent(target, cm, scope, ctx);
-                    else QueueFields(existing, cm, scope, ctx, target.Path);
+                    else
+                    {
+                        // A change may switch a component that another file made on or off.
+                        if (cm.Get("enabled") is { } en)
+                        {
+                            if (existing is not Behaviour b) ctx.Error(en, $"{typeName} has no enabled switch");
+                            else if (ValueBinder.TryConvert(en, typeof(bool), ctx, $"{typeName}.enabled", out var e)) b.Enabled = (bool)e!;
+                        }
+                        QueueFields(existing, cm, scope, ctx, target.Path);
+                    }
                 }
             }
             else if (patch.Get("components") is { } bad) ctx.Error(bad, "components must be a list");

@@ -108,21 +108,23 @@ public class AdNetworkScript : Behaviour
         video.WillLogImpression = () =>
         {
             RewardOnce(video);
-            LoadRewardedVideoPrimary();
             Log.Write("RewardedVideo ad logged impression.");
         };
         video.DidClick = () =>
         {
             Log.Write("RewardedVideo ad clicked.");
             RewardOnce(video);
-            LoadRewardedVideoPrimary();
         };
         video.Load();
     }
 
+    // The first impression or click of a video revives and loads the next video; the second event of
+    // the same video does neither (a second load would leave a stray video whose load marks the current one ready).
     private void RewardOnce(object video)
     {
-        if (rewarded.Add(video)) RewardedVideoSuccess();
+        if (!rewarded.Add(video)) return;
+        RewardedVideoSuccess();
+        LoadRewardedVideoPrimary();
     }
 
     public void ShowRewaredVideoAD()

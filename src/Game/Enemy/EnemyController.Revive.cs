@@ -34,11 +34,19 @@ public partial class EnemyController
         Time.TimeScale = 0f;
     }
 
+    /// <summary>
+    /// The revive: the player is put back at <see cref="playerPos1"/>, the enemy
+    /// at the spawn point farthest from there, and a day is used up 2 s later.
+    /// The player is moved before the spawn point is chosen, so the distance is
+    /// measured from where the player will be, not from where the catch was.
+    /// </summary>
     public void OnWatchVideo()
     {
         var player = target.SceneObject.GetComponent<FirstPersonController>()!;
         videoWatched = true;
         player.revived = videoWatched;
+        target.Position = playerPos1.Position;
+        target.EulerAngles = playerPos1.EulerAngles;
         foreach (var e in enemies)
         {
             if (!e.ActiveInHierarchy) continue;
@@ -53,8 +61,6 @@ public partial class EnemyController
         agent.speed = 1f;
         Time.TimeScale = 1f;
         Invoke("abc", 2f);
-        target.Position = playerPos1.Position;
-        target.EulerAngles = playerPos1.EulerAngles;
     }
 
     private void abc()
@@ -95,5 +101,20 @@ public partial class EnemyController
     {
         Scenes.LoadScene("OutDoorScene");
         Prefs.SetInt("OutterLevelLoaded", 1);
+    }
+
+    /// <summary>The you-died panel's "Try Again": the level starts over, with time running.</summary>
+    public void OnTryAgain()
+    {
+        Time.TimeScale = 1f;
+        if (Scene.BuildIndex >= 0) Scenes.LoadSceneAsync(Scene.BuildIndex);
+        else Scenes.LoadSceneAsync(Scene.Name);
+    }
+
+    /// <summary>The you-died panel's "Main Menu": back to the menu (build index 0), with time running.</summary>
+    public void OnMainMenu()
+    {
+        Time.TimeScale = 1f;
+        Scenes.LoadSceneAsync(0);
     }
 }

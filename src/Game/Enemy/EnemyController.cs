@@ -10,7 +10,7 @@ namespace Lockhouse.Game;
 /// Doors open as it passes through them. After a catch it offers the rewarded
 /// video; watching revives the player and costs a day, declining ends the run.
 /// </summary>
-public partial class EnemyController : Behaviour
+public partial class EnemyController : Behaviour, ISceneValidation
 {
     public float lookRadius = 5.0f;
     public float attackRadius = 4.0f;
@@ -153,6 +153,16 @@ public partial class EnemyController : Behaviour
     }
 
     public void Shot() => agent.Enabled = false;
+
+    /// <summary>What every frame relies on: the player with its level controller, the return waypoint, a spawn point.</summary>
+    public void Validate(SceneValidationContext ctx)
+    {
+        if (target is null) ctx.Error(nameof(target), "must name the player");
+        else if (target.SceneObject.GetComponent<PlayerControllerScript>() is null) ctx.Error(nameof(target), "the player must carry a PlayerControllerScript");
+        if (waypoints is null) ctx.Error(nameof(waypoints), "must name the waypoint whose next point is the return point");
+        if (spawnPoints.Length == 0 || Array.IndexOf(spawnPoints, null) >= 0) ctx.Error(nameof(spawnPoints), "must list at least one spawn point, each an object of the scene");
+        if (GetComponent<NavAgent>() is null || GetComponent<Animator>() is null) ctx.Error(null, "the enemy needs a NavAgent and an Animator on its object");
+    }
 
     public void PlayerFallingSound() => playerfalling.Play();
 

@@ -229,6 +229,10 @@ public class SceneFileTests
                         count: 1
                   - name: Key
                     id: key
+                  - name: Lamp
+                    id: lamp
+                    components:
+                      - { type: Everything, enabled: false }
                 """,
             ["scenes/test/puzzles.yaml"] = """
                 objects:
@@ -243,10 +247,14 @@ public class SceneFileTests
                   - patch: key
                     path: ""
                     active: false
+                  - patch: lamp
+                    components:
+                      - { type: Everything, enabled: true }
                 """,
         };
         using var w = TestWorld.Create(files, "Test", Types);
         var e = w.Get<Everything>("Player");
+        Assert.True(w.Get<Everything>("Lamp").Enabled);
         Assert.Equal(1, e.count);
         Assert.Same(w.Find("Key"), e.target);
         Assert.Equal("Player", e.Tag);

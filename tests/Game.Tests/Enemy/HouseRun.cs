@@ -1,0 +1,112 @@
+using System.Numerics;
+using Lockhouse.Engine;
+using Lockhouse.Testing;
+
+namespace Lockhouse.Game.Tests.Enemy;
+
+/// <summary>A finger for the house runs: taps put it down on a screen point for one frame.</summary>
+public sealed class TapInput : IInputDevice
+{
+    private Vector2? down;
+
+    public void Down(Vector2 at) => down = at;
+
+    public void Up() => down = null;
+
+    public void Poll(InputFrame frame, long frameNumber)
+    {
+        if (down is { } p) frame.Contacts.Add(new TouchContact(1, p));
+    }
+}
+
+/// <summary>
+/// The shipped house, headless, with taps on its interface. The mode and the
+/// days are stored as the main menu would leave them before the level loads.
+/// </summary>
+public sealed class HouseRun : IDisposable
+{
+    public const float Dt = 1f / 60f;
+
+    private readonly string data = Path.Combine(Path.GetTempPath(), "lockhouse-house-" + Guid.NewGuid().ToString("N"));
+
+    public HouseRun(int enemyOn = 1, bool noFill = false, string scene = "House")
+    {
+        Host = new GameHost(new HostOptions
+        {
+            ContentRoot = TestWorld.RepoContent(),
+            DataDirectory = data,
+            Registry = Lockhouse.Desktop.GameAssemblies.Registry(),
+            Log = new DebugLog(capture: true),
+            InputDevice = Input,
+        });
+        Host.Prefs.SetInt("EnemyOn", enemyOn);
+        Host.Prefs.SetInt("DeadCount", 2);
+        if (noFill) Host.GetService<AdServices>().ForceNoFill = true;
+        if (!Host.LoadFirstScene(scene)) throw new InvalidOperationException($"{scene} did not load:\n" + string.Join("\n", Host.Log.Lines));
+    }
+
+    public GameHost Host { get; }
+    public TapInput Input { get; } = new();
+    public Scene Scene => Host.ActiveScene!;
+    public IReadOnlyList<string> Lines => Host.Log.Lines;
+    public IEnumerable<string> Errors => Lines.Where(l => l.StartsWith(DebugLog.ErrorPrefix, StringComparison.Ordinal));
+
+    public SceneObject Find(string path) => Scene.FindByPath(path) ?? throw new InvalidOperationException($"no object '{path}' in the house");
+    public SceneObject Creature => Find("/Creature");
+    public EnemyController Enemy => Creature.GetComponent<EnemyController>()!;
+    public NavAgent Agent => Creature.GetComponent<NavAgent>()!;
+    public SceneObject PlayerObject => Find("/Player");
+    public FirstPersonController Fpc => PlayerObject.GetComponent<FirstPersonController>()!;
+    public SceneObject Panel(string name) => Find("/Panels/" + name);
+    public float Now => Host.Clock.UnscaledTime;
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Host.Step(Dt);
+    }
+
+    public void Run(float seconds) => Step((int)MathF.Round(seconds / Dt));
+
+    /// <summary>Steps until the condition holds; false when it did not within the time.</summary>
+    public bool StepUntil(Func<bool> condition, float seconds)
+    {
+        for (int i = 0; i < seconds / Dt; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Touches the middle of a shown interface element and lifts the finger the next frame.</summary>
+    public void Tap(string path)
+    {
+        var o = Find(path);
+        if (!o.ActiveInHierarchy) throw new InvalidOperationException($"'{path}' is not on screen");
+        var r = o.GetComponent<RectTransform>()!.ScreenRect;
+        Input.Down(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f));
+        Step();
+        Input.Up();
+        Step();
+    }
+
+    /// <summary>The name of the waypoint the creature is heading for, or null.</summary>
+    public string? Heading()
+    {
+        var root = Find("/Waypoints").Transform;
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            var w = root.GetChild(i);
+            if (Vector3.Distance(w.Position, Agent.destination) < 0.05f) return w.SceneObject.Name;
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(data, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
