@@ -131,4 +131,24 @@ public class HouseZonesTests
         Assert.False(creature.GetComponent<Animator>()!.GetBool("Dead"));
         Assert.Empty(h.Errors);
     }
+
+    [Fact]
+    public void The_security_camera_calls_the_creature_to_the_west_wing_until_it_is_smashed()
+    {
+        using var h = Started(enemyOn: 1);
+        h.Find("enemy").GetComponent<NavAgent>()!.Warp(new Vector3(-6.3f, -3.2f, 6.3f));
+        int Calls() => h.Host.Log.Lines.Count(l => l == "destination = Camera Zone (Transform)");
+
+        h.Stand(-7f, 3.2f, 0.25f);
+        Assert.Equal(1, Calls());
+
+        h.Stand(-2.5f, 3.2f, 0.25f);
+        h.Pcs.OnCameraBreakPoint();
+        h.Step();
+        Assert.False(h.Shown("securityCamera"));
+        Assert.True(h.Find("securityCameraBroken").GetComponent<Animator>()!.GetBool("Broken"));
+        h.Stand(-7f, 3.2f, 0.25f);
+        Assert.Equal(1, Calls());
+        Assert.Empty(h.Errors);
+    }
 }
