@@ -36,4 +36,16 @@ public class MouseLookTouchTests
         look.Report(frame, captured: false, Vector2.Zero, 1280, 720);
         Assert.Empty(frame.Touches);
     }
+
+    [Theory]
+    [InlineData(0.1f, 0f, 0f, 0f)]
+    [InlineData(1f, 0f, 15f, 0f)]
+    [InlineData(0f, -1f, 0f, 15f)]
+    [InlineData(-0.5f, 0.5f, -7.5f, -7.5f)]
+    public void The_right_stick_looks_at_900_pixels_a_second_outside_its_dead_zone(float x, float y, float dx, float dy)
+    {
+        var m = MouseLookTouch.StickMotion(x, y, 1f / 60f);
+        Assert.Equal(dx, m.X, 3);
+        Assert.Equal(dy, m.Y, 3);
+    }
 }

@@ -10,7 +10,7 @@ namespace Lockhouse.Desktop.Rendering;
 /// Merges what stands still into a few large meshes, so a house of hundreds
 /// of walls, floors and furniture parts is drawn in tens of draw calls.
 /// A mesh (or model part) that has not moved or changed for a while joins the
-/// batch of its material, tint, layer and patch of floor; when it moves,
+/// batch of its material, tint, layer and patch of floor (and storey); when it moves,
 /// changes, or is hidden, it leaves at once and is drawn by itself again.
 /// Batches are rebuilt only when their members change, so a still scene
 /// allocates nothing.
@@ -22,6 +22,9 @@ internal sealed class StaticBatcher
 
     /// <summary>Side of the square patches (metres) that batches are split into, so the camera can skip far ones.</summary>
     public const float CellSize = 5f;
+
+    /// <summary>Height of the layers of patches (about a storey), so the rooms of one floor are batched apart from those above and below.</summary>
+    public const float CellHeight = 3f;
 
     private const int MaxBatchVertices = 60000;
 
@@ -41,7 +44,7 @@ internal sealed class StaticBatcher
         public Matrix4x4 World;
     }
 
-    internal readonly record struct BatchKey(Material? Material, Color Tint, int Layer, int CellX, int CellZ);
+    internal readonly record struct BatchKey(Material? Material, Color Tint, int Layer, int CellX, int CellY, int CellZ);
 
     internal sealed class Batch
     {
@@ -189,7 +192,7 @@ internal sealed class StaticBatcher
     {
         if (e.Batch is not null || e.Mesh is null) return;
         var pos = new Vector3(e.World.M41, e.World.M42, e.World.M43);
-        var key = new BatchKey(e.Material, e.Tint, e.Layer, (int)MathF.Floor(pos.X / CellSize), (int)MathF.Floor(pos.Z / CellSize));
+        var key = new BatchKey(e.Material, e.Tint, e.Layer, (int)MathF.Floor(pos.X / CellSize), (int)MathF.Floor(pos.Y / CellHeight), (int)MathF.Floor(pos.Z / CellSize));
         if (!batches.TryGetValue(key, out var b))
         {
             b = new Batch { Key = key };

@@ -9,10 +9,24 @@ namespace Lockhouse.Desktop.Window;
 /// starts, moves by the mouse's motion every frame (its movement is the
 /// motion itself, also in the frame where the finger is brought back into
 /// the right half after drifting out of it), and lifts when the capture ends.
+/// The gamepad's right stick drives it the same way while it is pushed.
 /// </summary>
 public sealed class MouseLookTouch
 {
     public const int FingerId = 10;
+
+    /// <summary>Pixels per second of look motion at a full deflection of the right stick.</summary>
+    public const float StickPixelsPerSecond = 900f;
+
+    private const float StickDeadZone = 0.15f;
+
+    /// <summary>The look motion of a frame from the right stick (raw axes, y down as pads report it), nothing inside the dead zone.</summary>
+    public static Vector2 StickMotion(float x, float y, float dt)
+    {
+        var v = new Vector2(x, -y);
+        if (v.Length() <= StickDeadZone || !(dt > 0f) || !float.IsFinite(dt)) return Vector2.Zero;
+        return v * (StickPixelsPerSecond * MathF.Min(dt, 0.1f));
+    }
 
     private bool down;
     private Vector2 position;

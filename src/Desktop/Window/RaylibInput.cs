@@ -15,7 +15,8 @@ namespace Lockhouse.Desktop.Window;
 /// pointer; its motion is reported as <see cref="InputFrame.MouseDelta"/>
 /// and as a touch (finger <see cref="LookFingerId"/>) that moves over the
 /// middle of the right half of the screen, the look area a thumb would swipe,
-/// so looking with the mouse takes the same path as looking by touch.
+/// so looking with the mouse takes the same path as looking by touch (and so
+/// does the gamepad's right stick while it is pushed).
 /// </summary>
 internal sealed class RaylibInput : IInputDevice
 {
@@ -35,6 +36,7 @@ internal sealed class RaylibInput : IInputDevice
     ];
 
     private readonly MouseLookTouch look = new();
+    private Vector2 lookMotion;
 
     /// <summary>True while the window holds the cursor for mouse look.</summary>
     public bool Captured { get; set; }
@@ -76,11 +78,11 @@ internal sealed class RaylibInput : IInputDevice
             frame.MouseButtons[0] = frame.MouseButtons[1] = frame.MouseButtons[2] = false;
             var d = new Vector2(delta.X, -delta.Y);
             frame.MouseDelta = d;
-            look.Report(frame, captured: true, d, w, h);
+            lookMotion = d;
         }
         else
         {
-            look.Report(frame, captured: false, Vector2.Zero, w, h);
+            lookMotion = Vector2.Zero;
             frame.MousePresent = Raylib.IsCursorOnScreen() || Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
             frame.MousePosition = new Vector2(m.X, h - m.Y);
             frame.MouseDelta = null;
@@ -105,5 +107,9 @@ internal sealed class RaylibInput : IInputDevice
             Array.Clear(frame.GamepadAxes);
             Array.Clear(frame.GamepadButtons);
         }
+
+        // The right stick looks through the same touch as the mouse.
+        var stick = MouseLookTouch.StickMotion(frame.GamepadAxes[(int)GamepadAxis.RightX], frame.GamepadAxes[(int)GamepadAxis.RightY], Raylib.GetFrameTime());
+        look.Report(frame, Captured || stick != Vector2.Zero, lookMotion + stick, w, h);
     }
 }
