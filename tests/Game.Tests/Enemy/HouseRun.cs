@@ -29,7 +29,7 @@ public sealed class HouseRun : IDisposable
 
     private readonly string data = Path.Combine(Path.GetTempPath(), "lockhouse-house-" + Guid.NewGuid().ToString("N"));
 
-    public HouseRun(int enemyOn = 1, bool noFill = false)
+    public HouseRun(int enemyOn = 1, bool noFill = false, string scene = "House")
     {
         Host = new GameHost(new HostOptions
         {
@@ -42,7 +42,7 @@ public sealed class HouseRun : IDisposable
         Host.Prefs.SetInt("EnemyOn", enemyOn);
         Host.Prefs.SetInt("DeadCount", 2);
         if (noFill) Host.GetService<AdServices>().ForceNoFill = true;
-        if (!Host.LoadFirstScene("House")) throw new InvalidOperationException("the house did not load:\n" + string.Join("\n", Host.Log.Lines));
+        if (!Host.LoadFirstScene(scene)) throw new InvalidOperationException($"{scene} did not load:\n" + string.Join("\n", Host.Log.Lines));
     }
 
     public GameHost Host { get; }

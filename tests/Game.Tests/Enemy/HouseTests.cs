@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lockhouse.Engine;
+using Lockhouse.Game.Tests.Puzzles;
 
 namespace Lockhouse.Game.Tests.Enemy;
 
@@ -133,5 +134,136 @@ public class HouseTests
         Assert.False(h.Panel("Failure").ActiveSelf);
         Assert.True(h.Panel("You Died").ActiveSelf);
         Assert.Equal(1f, h.Host.Clock.TimeScale);
+    }
+
+    [Theory]
+    [InlineData("Enemy Mode", true)]
+    [InlineData("Ghost Mode", false)]
+    public void Each_mode_of_the_main_menu_holds_in_the_house(string mode, bool creature)
+    {
+        using var h = new HouseRun(enemyOn: creature ? 0 : 1, scene: "MainMenu");
+        h.Step(5);
+        h.Tap("/Canvas/Buttons/" + mode);
+        h.Tap("/Canvas/Buttons/Play");
+        Assert.True(h.StepUntil(() => h.Scene.Name == "House", 5f));
+        h.Step(2);
+        Assert.Equal(creature, h.Creature.ActiveSelf);
+        // A player who stands in the hall is caught in enemy mode, never in ghost mode.
+        Assert.Equal(creature, h.StepUntil(() => h.Fpc.isCaught, 70f));
+        Assert.Empty(h.Errors);
+    }
+
+    /// <summary>Looks at a point (the middle of a made-up object there) and lets the interaction ray see it.</summary>
+    private static void LookAt(HouseChain h, Vector3 point)
+    {
+        var mark = h.Scene.CreateObject("Aim");
+        mark.Transform.Position = point;
+        h.Look(mark);
+        h.Scene.Destroy(mark);
+    }
+
+    private static Vector3 Chest(HouseChain h) => h.Find("enemy").Transform.Position + new Vector3(0, 1.3f, 0);
+
+    [Fact]
+    public void A_dropped_item_brings_the_creature_to_where_the_player_stood()
+    {
+        using var h = new HouseChain(enemyOn: 1);
+        h.RunUntil(24.8f);
+        h.Stand(-2.0f, 0f, -1.4f);
+        h.Use("/Chest of Drawers/Slot Middle/Drawer", "drawerBtn");
+        h.Run(0.7f);
+        h.Use("greenKey", "greenKeyPickBtn", "GreenKeyTxt");
+        // The far end of the living room: the creature is elsewhere on its rounds.
+        h.Stand(-8.8f, 0f, -5.8f);
+        var at = h.Player.Transform.Position;
+        h.Press("greenKeyDropBtn");
+        Assert.Contains("destination = Player (Transform)", h.Host.Log.Lines);
+        var agent = h.Find("enemy").GetComponent<NavAgent>()!;
+        Assert.True(Vector3.Distance(agent.destination, at) < 1.2f, Fmt.Of(agent.destination));
+        var fpc = h.Player.GetComponent<FirstPersonController>()!;
+        for (int i = 0; i < 60 / HouseChain.Dt && !fpc.isCaught; i++) h.Step();
+        Assert.True(fpc.isCaught, "the creature came for the player who dropped the key and stayed");
+        Assert.Empty(h.Errors);
+    }
+
+    [Fact]
+    public void The_shot_creature_falls_is_taken_away_and_comes_back_on_its_feet_far_from_the_player()
+    {
+        using var h = new HouseChain(enemyOn: 1);
+        h.RunUntil(24.8f);
+        var creature = h.Find("enemy");
+        var anim = creature.GetComponent<Animator>()!;
+        var pcs = h.Pcs;
+        pcs.hasGun = true;
+        pcs.hasBullets = true;
+        pcs.keyInHand = true;
+        h.Find("gunHands").SetActive(true);
+        h.Find("inHandGun").SetActive(true);
+        // Out of sight at the east end of the upper hallway until the creature has been there and
+        // walks off along the hallway; then, six to eight metres behind it, aim at its chest.
+        var end = new Vector3(9.3f, 3.2f, 0.3f);
+        var stairHead = h.Find("/Waypoints/Waypoint1 (3)").Transform.Position;
+        var stairFoot = h.Find("/Waypoints/Waypoint1 (4)").Transform.Position;
+        var agent = creature.GetComponent<NavAgent>()!;
+        h.Stand(end.X, end.Y, end.Z);
+        h.Player.SetActive(false);
+        pcs.hidden = true;
+        float d = 0f;
+        for (int i = 0; i < 120 / HouseChain.Dt; i++)
+        {
+            h.Step();
+            d = Vector3.Distance(creature.Transform.Position, end);
+            bool leaving = Vector3.Distance(agent.destination, stairHead) < 0.05f || Vector3.Distance(agent.destination, stairFoot) < 0.05f;
+            if (leaving && MathF.Abs(creature.Transform.Position.Y - 3.2f) < 0.1f && d is > 5.8f and < 8f) break;
+        }
+        Assert.InRange(d, 5.8f, 8f);
+        h.Player.SetActive(true);
+        pcs.hidden = false;
+        h.Stand(end.X, end.Y, end.Z);
+        LookAt(h, Chest(h));
+        h.Press("shootEnemyBtn");
+        Assert.True(anim.GetBool("Dead"));
+        var at = creature.Transform.Position;
+        h.Run(1.5f);
+        Assert.Equal(at, creature.Transform.Position);
+        Assert.Equal("Dead", anim.CurrentStateName);
+        h.Run(1.2f);
+        Assert.False(creature.ActiveSelf);
+        Assert.True(h.Shown("enemyOutText"));
+
+        // Thirty seconds later it is back, at the spawn point farthest from the player, alive and walking.
+        h.Run(30f);
+        Assert.True(creature.ActiveSelf);
+        Assert.Contains("here Creature", h.Host.Log.Lines);
+        var rig = h.Find("/Creature/Rig").Transform;
+        h.Run(1.5f);
+        Assert.False(anim.GetBool("Dead"));
+        Assert.True(Vector3.Distance(creature.Transform.Position, h.Player.Transform.Position) > 10f);
+        Assert.True(Quaternion.Dot(rig.LocalRotation, Quaternion.Identity) > 0.999f, "it stands up again");
+        Assert.True(creature.GetComponent<NavAgent>()!.velocity.Length() > 1f);
+        Assert.Empty(h.Errors);
+    }
+
+    [Fact]
+    public void The_security_cameras_zones_call_the_creature_until_the_camera_is_broken()
+    {
+        using var h = new HouseChain(enemyOn: 1);
+        h.RunUntil(24.8f);
+        int Calls() => h.Host.Log.Lines.Count(l => l.StartsWith("destination = Camera Zone", StringComparison.Ordinal));
+        h.Stand(-7.0f, 3.2f, 0.25f);
+        h.Run(0.5f);
+        Assert.Equal(1, Calls());
+        h.Stand(-3.0f, 3.2f, 0.25f);
+        h.Run(0.5f);
+        Assert.Equal(2, Calls());
+
+        // The hammer breaks the camera: the zones go with it.
+        h.Pcs.OnCameraBreakPoint();
+        h.Stand(-7.0f, 3.2f, 0.25f);
+        h.Run(0.5f);
+        h.Stand(-3.0f, 3.2f, 0.25f);
+        h.Run(0.5f);
+        Assert.Equal(2, Calls());
+        Assert.Empty(h.Errors);
     }
 }
