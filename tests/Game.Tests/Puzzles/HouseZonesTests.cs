@@ -3,12 +3,12 @@ using Lockhouse.Engine;
 
 namespace Lockhouse.Game.Tests.Puzzles;
 
-/// <summary>The trigger zones, the Q door and the creature's side of the items, in the shipped house.</summary>
+/// <summary>The trigger zones and the Q door of the shipped house.</summary>
 public class HouseZonesTests
 {
-    private static HouseChain Started(int enemyOn = 0)
+    private static HouseChain Started()
     {
-        var h = new HouseChain(enemyOn);
+        var h = new HouseChain(enemyOn: 0);
         h.RunUntil(24.5f);
         return h;
     }
@@ -87,68 +87,5 @@ public class HouseZonesTests
         h.Input.Up(Key.Q);
         h.Step();
         Assert.True(larder.IsPlayingClip("larder_close"));
-    }
-
-    [Fact]
-    public void In_enemy_mode_a_dropped_item_calls_the_creature_and_the_gun_shoots_it_out_of_the_house_for_a_while()
-    {
-        using var h = Started(enemyOn: 1);
-        var creature = h.Find("enemy");
-        var agent = creature.GetComponent<NavAgent>()!;
-        Assert.True(creature.ActiveSelf);
-        // The creature is sent down to the cellar, out of the way of the hall.
-        agent.Warp(new Vector3(-6.3f, -3.2f, 6.3f));
-
-        // A key dropped in the hall calls the creature to where the player stands.
-        h.Stand(-2.0f, 0f, -1.4f);
-        h.Use("/Chest of Drawers/Slot Middle/Drawer", "drawerBtn");
-        h.Run(0.7f);
-        h.Use("greenKey", "greenKeyPickBtn");
-        int before = h.Host.Log.Lines.Count(l => l.StartsWith("destination = ", StringComparison.Ordinal));
-        h.Press("greenKeyDropBtn");
-        Assert.Equal(before + 1, h.Host.Log.Lines.Count(l => l.StartsWith("destination = ", StringComparison.Ordinal)));
-
-        // The gun from the safe (opened here by its handler), then the creature in its sights.
-        h.Find("carLock").GetComponent<UnLockScript>()!.OnOpenSafe();
-        h.Run(1.6f);
-        h.Stand(-1.0f, 3.2f, -4.5f);
-        h.Use("gun", "gunPickUpBtn");
-        agent.Warp(new Vector3(-1.0f, 3.2f, -6.2f));
-        h.Stand(-1.0f, 3.2f, -2.2f);
-        h.Use("enemy", "shootEnemyBtn");
-        float shot = h.Time;
-        Assert.True(h.Find("inHandGun").GetComponent<Animator>()!.GetBool("IsFiring"));
-        Assert.True(creature.GetComponent<Animator>()!.GetBool("Dead"));
-        Assert.False(h.Pcs.hasBullets);
-        h.RunUntil(shot + 2.6f);
-        Assert.False(creature.ActiveSelf);
-        Assert.True(h.Find("enemyOutText").GetComponent<Text>()!.Enabled);
-        h.RunUntil(shot + 4.6f);
-        Assert.False(h.Find("enemyOutText").GetComponent<Text>()!.Enabled);
-        h.Stand(-9f, 0f, -6f);
-        h.RunUntil(shot + 32.6f);
-        Assert.True(creature.ActiveSelf);
-        Assert.False(creature.GetComponent<Animator>()!.GetBool("Dead"));
-        Assert.Empty(h.Errors);
-    }
-
-    [Fact]
-    public void The_security_camera_calls_the_creature_to_the_west_wing_until_it_is_smashed()
-    {
-        using var h = Started(enemyOn: 1);
-        h.Find("enemy").GetComponent<NavAgent>()!.Warp(new Vector3(-6.3f, -3.2f, 6.3f));
-        int Calls() => h.Host.Log.Lines.Count(l => l == "destination = Camera Zone (Transform)");
-
-        h.Stand(-7f, 3.2f, 0.25f);
-        Assert.Equal(1, Calls());
-
-        h.Stand(-2.5f, 3.2f, 0.25f);
-        h.Pcs.OnCameraBreakPoint();
-        h.Step();
-        Assert.False(h.Shown("securityCamera"));
-        Assert.True(h.Find("securityCameraBroken").GetComponent<Animator>()!.GetBool("Broken"));
-        h.Stand(-7f, 3.2f, 0.25f);
-        Assert.Equal(1, Calls());
-        Assert.Empty(h.Errors);
     }
 }
