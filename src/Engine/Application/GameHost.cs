@@ -67,8 +67,8 @@ public sealed partial class GameHost : IDisposable
         ownsLog = options.Log is null;
         Log = options.Log ?? new DebugLog(capture: true);
         Clock = new GameClock();
-        Content = new ContentLibrary(options.ContentRoot, Log, options.ExtraLoaders);
         Registry = options.Registry ?? ComponentRegistry.EngineOnly();
+        Content = new ContentLibrary(options.ContentRoot, Log, options.ExtraLoaders, Registry);
         Loader = new SceneLoader(Content, Registry);
         if (options.DataDirectory is not null) RemoveInterruptedWrites(options.DataDirectory);
         Prefs = options.DataDirectory is null ? new PreferenceStore() : new PreferenceStore(options.DataDirectory, Log);
