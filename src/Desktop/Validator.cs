@@ -40,6 +40,7 @@ public static class Validator
                 var f = Path.Combine(host.Content.Root, "scenes", s + ".yaml");
                 if (File.Exists(f)) targets.Add(f);
             }
+            all.AddRange(CheckAssets(host.Content));
             var prefabs = Path.Combine(host.Content.Root, "prefabs");
             if (Directory.Exists(prefabs))
                 targets.AddRange(Directory.EnumerateFiles(prefabs, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal));
@@ -65,5 +66,28 @@ public static class Validator
             all.AddRange(diags.Items);
         }
         return all.Distinct().ToList();
+    }
+
+    private static readonly (string Folder, Type Type)[] assetFolders =
+    [
+        ("animations", typeof(AnimationClip)), ("animators", typeof(AnimatorController)), ("sounds", typeof(AudioClip)),
+        ("sprites", typeof(Sprite)), ("materials", typeof(Material)), ("textures", typeof(Texture)),
+        ("models", typeof(Model)), ("meshes", typeof(Mesh)),
+    ];
+
+    /// <summary>Loads every asset file of the content folder, so a broken one is found even before a scene names it.</summary>
+    private static IEnumerable<Diagnostic> CheckAssets(ContentLibrary content)
+    {
+        foreach (var (folder, type) in assetFolders)
+        {
+            var dir = Path.Combine(content.Root, folder);
+            if (!Directory.Exists(dir)) continue;
+            foreach (var f in Directory.EnumerateFiles(dir, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                var rel = Path.GetRelativePath(content.Root, f).Replace('\\', '/');
+                var name = rel[..^".yaml".Length];
+                if (!content.TryLoad(type, name, out _, out var err)) yield return err!.Value;
+            }
+        }
     }
 }

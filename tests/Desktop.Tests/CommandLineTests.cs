@@ -117,6 +117,31 @@ public class ShippedContentTests
     }
 
     [Fact]
+    public void A_broken_asset_file_is_reported_even_when_no_scene_names_it()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "lockhouse-val-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "scenes"));
+            Directory.CreateDirectory(Path.Combine(dir, "sounds"));
+            Directory.CreateDirectory(Path.Combine(dir, "animations"));
+            File.WriteAllText(Path.Combine(dir, "project.yaml"), TestWorld.ProjectYaml);
+            File.WriteAllText(Path.Combine(dir, "build.yaml"), "scenes: [A]\n");
+            File.WriteAllText(Path.Combine(dir, "scenes", "A.yaml"), "objects: []\n");
+            File.WriteAllText(Path.Combine(dir, "sounds", "hum.yaml"), "length: -1\n");
+            File.WriteAllText(Path.Combine(dir, "animations", "sway.yaml"),
+                "length: 1\ntracks:\n  - { path: \"\", property: NoSuchThing.weight, keys: [[0, 1]] }\n");
+            var problems = Validator.Check(dir, [], GameAssemblies.Registry());
+            Assert.Contains(problems, p => p.File.EndsWith("hum.yaml", StringComparison.Ordinal));
+            Assert.Contains(problems, p => p.File.EndsWith("sway.yaml", StringComparison.Ordinal) && p.Message.Contains("no component type 'NoSuchThing'"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void Validate_reports_a_broken_file_and_exits_1()
     {
         var dir = Path.Combine(Path.GetTempPath(), "lockhouse-val-" + Guid.NewGuid().ToString("N"));

@@ -4,10 +4,9 @@ using Lockhouse.Engine;
 namespace Lockhouse.Desktop.Tests;
 
 /// <summary>
-/// Runs the real `lockhouse` program in a window. With no display (DISPLAY
-/// unset) the program is wrapped in `xvfb-run -a`, so the window tests run on
-/// servers and in CI; with neither a display nor xvfb-run the test fails and
-/// says what to install.
+/// Runs the real `lockhouse` program in a window, on the session's display or
+/// on the Xvfb server that <see cref="TestDisplay"/> starts when there is none;
+/// with neither a display nor Xvfb the test fails and says what to install.
 /// </summary>
 internal sealed class WindowRun
 {
@@ -60,29 +59,9 @@ internal sealed class WindowRun
 
     private static ProcessStartInfo Wrap(string dotnet, List<string> args)
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            var direct = new ProcessStartInfo(dotnet);
-            foreach (var a in args) direct.ArgumentList.Add(a);
-            return direct;
-        }
-        var xvfb = FindOnPath("xvfb-run") ?? throw new InvalidOperationException(
-            "The window tests need a display: set DISPLAY, or install Xvfb and Mesa's software OpenGL " +
-            "(Debian: apt-get install xvfb xauth libgl1-mesa-dri) so that they can run under xvfb-run.");
-        var psi = new ProcessStartInfo(xvfb);
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet }) psi.ArgumentList.Add(a);
+        var psi = new ProcessStartInfo(dotnet);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = TestDisplay.Value;
         return psi;
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            var f = Path.Combine(dir, name);
-            if (File.Exists(f)) return f;
-        }
-        return null;
     }
 }

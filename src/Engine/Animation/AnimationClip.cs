@@ -138,7 +138,6 @@ public sealed class AnimationClip : Asset
 /// <summary>Reads content/animations/NAME.yaml.</summary>
 public sealed class AnimationClipLoader : IAssetLoader
 {
-    private static readonly ConcurrentDictionary<string, Type> componentTypes = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<(Type, string), (Func<object, float>, Action<object, float>)?> accessors = new();
 
     public Type AssetType => typeof(AnimationClip);
@@ -161,7 +160,7 @@ public sealed class AnimationClipLoader : IAssetLoader
         if (root.Get("tracks") is { } tracksNode)
         {
             if (tracksNode is not YamlSequenceNode seq) throw AssetYaml.Error(tracksNode, "tracks must be a list");
-            for (int i = 0; i < seq.Children.Count; i++) tracks.Add(ReadTrack(seq.Children[i], $"tracks[{i}]"));
+            for (int i = 0; i < seq.Children.Count; i++) tracks.Add(ReadTrack(seq.Children[i], $"tracks[{i}]", content));
         }
         var events = new List<AnimationEvent>();
         if (root.Get("events") is { } evNode)
@@ -182,7 +181,7 @@ public sealed class AnimationClipLoader : IAssetLoader
         return new AnimationClip(length, loop, tracks.ToArray(), events.ToArray());
     }
 
-    private static AnimationTrack ReadTrack(YamlNode node, string what)
+    private static AnimationTrack ReadTrack(YamlNode node, string what, ContentLibrary content)
     {
         if (node is not YamlMappingNode map) throw AssetYaml.Error(node, $"{what}: a track is a mapping {{ path, property, keys }}");
         AssetYaml.CheckKeys(map, what, "path", "property", "interpolation", "keys");
@@ -241,15 +240,16 @@ public sealed class AnimationClipLoader : IAssetLoader
             else values[i] = new Vector3(AssetYaml.Float(v, $"{what}.keys[{i}]"), 0f, 0f);
         }
         var track = new AnimationTrack(path.Trim('/'), kind, compType, member, step, times, values);
-        if (kind == AnimationProperty.Field) ResolveField(track, propNode, what);
+        if (kind == AnimationProperty.Field) ResolveField(track, propNode, what, content);
         return track;
     }
 
     /// <summary>Checks at load that the component type exists and has a float, int or bool field of that name that scene files may set.</summary>
-    private static void ResolveField(AnimationTrack track, YamlNode at, string what)
+    private static void ResolveField(AnimationTrack track, YamlNode at, string what, ContentLibrary content)
     {
-        var type = FindComponentType(track.ComponentType!);
-        if (type is null) throw AssetYaml.Error(at, $"{what}: there is no component type '{track.ComponentType}'");
+        // Only the component types scene files may name can be animated.
+        if (content.Components is not { } registry || !registry.TryGet(track.ComponentType!, out var type))
+            throw AssetYaml.Error(at, $"{what}: there is no component type '{track.ComponentType}'");
         if (!ValueBinder.Members(type).TryGetValue(track.Member!, out var m))
             throw AssetYaml.Error(at, $"{what}: {type.Name} has no field '{track.Member}' that content may set");
         if (m.Type != typeof(float) && m.Type != typeof(int) && m.Type != typeof(bool))
@@ -258,28 +258,6 @@ public sealed class AnimationClipLoader : IAssetLoader
         if (acc is null) throw AssetYaml.Error(at, $"{what}: {type.Name}.{track.Member} cannot be animated");
         track.ResolvedType = type;
         (track.Getter, track.Setter) = acc.Value;
-    }
-
-    internal static Type? FindComponentType(string name)
-    {
-        if (componentTypes.TryGetValue(name, out var known)) return known;
-        var engine = typeof(Component).Assembly;
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (asm != engine && !asm.GetReferencedAssemblies().Any(r => r.Name == engine.GetName().Name)) continue;
-            Type[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t is not null).ToArray()!; }
-            foreach (var t in types)
-            {
-                if (t.Name == name && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract)
-                {
-                    componentTypes[name] = t;
-                    return t;
-                }
-            }
-        }
-        return null;
     }
 
     private static (Func<object, float>, Action<object, float>)? MakeAccessors(Type type, string member)

@@ -67,9 +67,10 @@ public sealed partial class GameHost : IDisposable
         ownsLog = options.Log is null;
         Log = options.Log ?? new DebugLog(capture: true);
         Clock = new GameClock();
-        Content = new ContentLibrary(options.ContentRoot, Log, options.ExtraLoaders);
         Registry = options.Registry ?? ComponentRegistry.EngineOnly();
+        Content = new ContentLibrary(options.ContentRoot, Log, options.ExtraLoaders, Registry);
         Loader = new SceneLoader(Content, Registry);
+        if (options.DataDirectory is not null) RemoveInterruptedWrites(options.DataDirectory);
         Prefs = options.DataDirectory is null ? new PreferenceStore() : new PreferenceStore(options.DataDirectory, Log);
         Input = new InputState(options.InputDevice);
         App = new AppServices(this, options.Platform ?? new HeadlessPlatform());
@@ -189,6 +190,28 @@ public sealed partial class GameHost : IDisposable
         if (op.Failed) return false;
         Scenes.EndOfFrame();
         return ActiveScene is not null && op.IsDone;
+    }
+
+    /// <summary>
+    /// Files are written to NAME.tmp and renamed into place; a .tmp that is
+    /// still there was cut short by a crash or a kill, and the old file beside
+    /// it is the good one, so the leftover goes.
+    /// </summary>
+    private void RemoveInterruptedWrites(string dataDirectory)
+    {
+        if (!Directory.Exists(dataDirectory)) return;
+        try
+        {
+            foreach (var tmp in Directory.EnumerateFiles(dataDirectory, "*.tmp"))
+            {
+                File.Delete(tmp);
+                Log.Write($"removed {Path.GetFileName(tmp)}, a write that was cut short");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{dataDirectory}: could not tidy up after an interrupted write: {ex.Message}");
+        }
     }
 
     internal void ReportException(Behaviour b, string phase, Exception ex)

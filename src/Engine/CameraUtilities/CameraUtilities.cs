@@ -10,7 +10,7 @@ namespace Lockhouse.Engine;
 /// Turns a first-person character (yaw) and its camera (pitch) with the
 /// pointer's movement, with optional smoothing and a pitch limit, and keeps
 /// the system cursor locked while the game has the pointer (Escape frees it,
-/// a click takes it back).
+/// a click on the view takes it back).
 /// </summary>
 public sealed class MouseLook
 {
@@ -73,10 +73,14 @@ public sealed class MouseLook
         }
         var input = app.Host.Input;
         if (input.GetKeyUp(Key.Escape)) cursorLocked = false;
-        else if (input.GetMouseButtonUp(MouseButton.Left)) cursorLocked = true;
+        else if (input.GetMouseButtonUp(MouseButton.Left) && !OverControl(app.Host, input.MousePosition)) cursorLocked = true;
         if (app.CursorLocked != cursorLocked || app.CursorVisible == cursorLocked)
             app.SetCursor(visible: !cursorLocked, locked: cursorLocked);
     }
+
+    // A click on a button, slider or stick works that control; like the window, only a click on the view itself takes the cursor.
+    private static bool OverControl(GameHost host, Vector2 point) =>
+        host.ActiveScene?.TryGetSystem<UiSystem>()?.Raycast(point)?.SceneObject.GetComponentInParent<UiControl>() is not null;
 }
 
 /// <summary>

@@ -16,8 +16,9 @@ public sealed class ContentLibrary
     private readonly Dictionary<(Type, string), Diagnostic> failures = new();
     private readonly object gate = new();
 
-    public ContentLibrary(string root, DebugLog? log = null, IEnumerable<IAssetLoader>? extraLoaders = null)
+    public ContentLibrary(string root, DebugLog? log = null, IEnumerable<IAssetLoader>? extraLoaders = null, ComponentRegistry? components = null)
     {
+        Components = components;
         Root = System.IO.Path.GetFullPath(root);
         Log = log;
         foreach (var l in builtInLoaders.Value) loaders[l.AssetType] = l;
@@ -29,6 +30,9 @@ public sealed class ContentLibrary
     }
 
     public string Root { get; }
+
+    /// <summary>The component types content may name (clips that drive a component's field, for one).</summary>
+    public ComponentRegistry? Components { get; }
     public DebugLog? Log { get; }
     public ProjectSettings Project { get; }
 

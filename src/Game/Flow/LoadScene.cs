@@ -5,7 +5,7 @@ using Lockhouse.Engine;
 namespace Lockhouse.Game;
 
 /// <summary>Loads a scene by name in the background and stretches a progress bar (722 wide when done) with it.</summary>
-public class LoadScene : Behaviour
+public class LoadScene : Behaviour, ISceneValidation
 {
     private const float FullWidth = 722f;
 
@@ -34,5 +34,17 @@ public class LoadScene : Behaviour
         if (!isLoading || async is null) return;
         var rect = lineBar.RectTransform;
         rect.sizeDelta = new Vector2(Math.Clamp(async.Progress, 0f, 1f) * FullWidth, rect.sizeDelta.Y);
+    }
+
+    public void Validate(SceneValidationContext ctx)
+    {
+        KitChecks.Require(ctx, lineBar, nameof(lineBar));
+        if (string.IsNullOrEmpty(levelName))
+        {
+            ctx.Error(nameof(levelName), "must name the scene to load");
+            return;
+        }
+        if (BuildList.Load(ctx.Content, new Diagnostics()).IndexOf(levelName) < 0)
+            ctx.Error(nameof(levelName), $"scene '{levelName}' is not in content/{BuildList.FileName}");
     }
 }

@@ -12,7 +12,7 @@ namespace Lockhouse.Game;
 /// are PNG files "IMG_N.png" in the data folder, counted by "CountScreen".
 /// Holding Left Control lowers the player's capsule.
 /// </summary>
-public class CaptueCamera : Behaviour
+public class CaptueCamera : Behaviour, ISceneValidation
 {
     public LegacyAnimation CamAnimation;
     public Camera _Camera;
@@ -55,6 +55,8 @@ public class CaptueCamera : Behaviour
     protected override void Start()
     {
         CountScreen = Prefs.GetInt("CountScreen");
+        // A host without a data folder persists nothing, so there are no photos to read (nor to write, below).
+        if (App.PersistentDataPath.Length == 0) return;
         for (int i = 0; i < CountScreen && i < sprites.Length; i++)
         {
             var path = PhotoPath(i);
@@ -218,21 +220,27 @@ public class CaptueCamera : Behaviour
     {
         yield return Wait.EndOfFrame;
         var picture = Host.Graphics.CaptureScreen();
-        var png = picture.EncodePng(withAlpha: false);
-        // A photo never replaces one already on disk: the number moves on past existing files.
-        int number = CountScreen;
-        while (File.Exists(PhotoPath(number))) number++;
-        var path = PhotoPath(number);
-        try
+        if (App.PersistentDataPath.Length == 0)
         {
-            Picture.WriteFileAtomic(path, png);
-            Log.Write(path);
-            CountScreen = number + 1;
-            Prefs.SetInt("CountScreen", CountScreen);
+            Log.Write($"photo {PhotoName(CountScreen)} not saved: there is no data folder");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        else
         {
-            Log.Write($"photo {path} could not be saved: {ex.Message}");
+            // A photo never replaces one already on disk: the number moves on past existing files.
+            int number = CountScreen;
+            while (File.Exists(PhotoPath(number))) number++;
+            var path = PhotoPath(number);
+            try
+            {
+                Picture.WriteFileAtomic(path, picture.EncodePng(withAlpha: false));
+                Log.Write(path);
+                CountScreen = number + 1;
+                Prefs.SetInt("CountScreen", CountScreen);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Write($"photo {path} could not be saved: {ex.Message}");
+            }
         }
         canvasObject.SetActive(true);
         SpotLight.SetActive(false);
@@ -260,5 +268,26 @@ public class CaptueCamera : Behaviour
     {
         source.clip = clip;
         source.Play();
+    }
+
+    public void Validate(SceneValidationContext ctx)
+    {
+        KitChecks.Require(ctx, CamAnimation, nameof(CamAnimation));
+        KitChecks.Require(ctx, _Camera, nameof(_Camera));
+        KitChecks.Require(ctx, animClipUp, nameof(animClipUp));
+        KitChecks.Require(ctx, animClipDown, nameof(animClipDown));
+        KitChecks.Require(ctx, CameraObject, nameof(CameraObject));
+        KitChecks.Require(ctx, canvasObject, nameof(canvasObject));
+        KitChecks.Require(ctx, canvasPhotoObject, nameof(canvasPhotoObject));
+        KitChecks.Require(ctx, SpotLight, nameof(SpotLight));
+        KitChecks.Require(ctx, ImageLineWT, nameof(ImageLineWT));
+        KitChecks.Require(ctx, ImageShowPhoto, nameof(ImageShowPhoto));
+        KitChecks.Require(ctx, IconFlash, nameof(IconFlash));
+        KitChecks.Require(ctx, IconPhoto, nameof(IconPhoto));
+        KitChecks.Require(ctx, ImageBorder, nameof(ImageBorder));
+        KitChecks.Require(ctx, _AudioSource, nameof(_AudioSource));
+        KitChecks.Require(ctx, _AudioSourceZoom, nameof(_AudioSourceZoom));
+        KitChecks.Require(ctx, _CharacterController, nameof(_CharacterController));
+        if (string.IsNullOrEmpty(NameAnimUpCam)) ctx.Error(nameof(NameAnimUpCam), "must name the raise clip");
     }
 }

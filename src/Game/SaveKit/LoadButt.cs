@@ -3,7 +3,7 @@ using Lockhouse.Engine;
 namespace Lockhouse.Game;
 
 /// <summary>Shows the load button's text once any slot has been saved.</summary>
-public class LoadButt : Behaviour
+public class LoadButt : Behaviour, ISceneValidation
 {
     public SceneObject TextLoad;
 
@@ -11,4 +11,6 @@ public class LoadButt : Behaviour
     {
         if (Prefs.HasKey("Sav")) TextLoad.SetActive(true);
     }
+
+    public void Validate(SceneValidationContext ctx) => KitChecks.Require(ctx, TextLoad, nameof(TextLoad));
 }

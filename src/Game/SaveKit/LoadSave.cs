@@ -9,7 +9,7 @@ namespace Lockhouse.Game;
 /// level starts, and saves the player's position and the used-up triggers into
 /// a slot when a save button is pressed.
 /// </summary>
-public class LoadSave : Behaviour
+public class LoadSave : Behaviour, ISceneValidation
 {
     public SceneObject Player;
     public Vector3 ZeroPosition;
@@ -42,7 +42,7 @@ public class LoadSave : Behaviour
         Prefs.SetFloat("LoadX" + s, p.X);
         Prefs.SetFloat("LoadY" + s, p.Y);
         Prefs.SetFloat("LoadZ" + s, p.Z);
-        Prefs.SetString("TimeSave" + s, DateTime.Now.ToString(CultureInfo.CurrentCulture));
+        Prefs.SetString("TimeSave" + s, Host.GetService<LocalClock>().Now().ToString(CultureInfo.CurrentCulture));
         Prefs.SetInt("Saved" + s, 1);
         Prefs.SetInt("Sav", 1);
         var record = _SavedTriggers._NumsSaveds[numSaved].SaveTrig;
@@ -50,5 +50,13 @@ public class LoadSave : Behaviour
             if (_SavedTriggers.TriggerObjects[i] == null) record[i] = 1;
         _SavedTriggers.SaveNums(numSaved);
         ButtonsSaved[numSaved].text = "Saved: " + Prefs.GetString("TimeSave" + s);
+    }
+
+    public void Validate(SceneValidationContext ctx)
+    {
+        KitChecks.Require(ctx, Player, nameof(Player));
+        KitChecks.Require(ctx, _SavedTriggers, nameof(_SavedTriggers));
+        KitChecks.RequireEntries(ctx, ButtonsSaved, nameof(ButtonsSaved));
+        KitChecks.AtMostTenSlots(ctx, ButtonsSaved.Length, nameof(ButtonsSaved));
     }
 }

@@ -9,7 +9,7 @@ namespace Lockhouse.Game;
 /// resolution) that are stored and applied, credits, exit, a clock, and a
 /// highlight frame that jumps to the entry under the pointer.
 /// </summary>
-public class Menu : Behaviour
+public class Menu : Behaviour, ISceneValidation
 {
     public Image Obvod;
     public Image Obvod2;
@@ -31,9 +31,11 @@ public class Menu : Behaviour
 
     private int shownHour = -1;
     private int shownMinute = -1;
+    private LocalClock clock = null!;
 
     protected override void Start()
     {
+        clock = Host.GetService<LocalClock>();
         for (int i = 0; i < ButtonsSaved.Length; i++)
             if (Prefs.GetInt("Saved" + Fmt.Of(i)) != 0)
                 ButtonsSaved[i].text = "Saved: " + Prefs.GetString("TimeSave" + Fmt.Of(i));
@@ -45,7 +47,7 @@ public class Menu : Behaviour
 
     protected override void Update()
     {
-        var now = DateTime.Now;
+        var now = clock.Now();
         if (now.Hour == shownHour && now.Minute == shownMinute) return;
         shownHour = now.Hour;
         shownMinute = now.Minute;
@@ -167,5 +169,25 @@ public class Menu : Behaviour
         FoneLoad.SetActive(true);
         _LoadScene.isLoading = true;
         _LoadScene.StartRoutine("_Start");
+    }
+
+    public void Validate(SceneValidationContext ctx)
+    {
+        KitChecks.Require(ctx, Obvod, nameof(Obvod));
+        KitChecks.Require(ctx, Obvod2, nameof(Obvod2));
+        KitChecks.Require(ctx, _LoadScene, nameof(_LoadScene));
+        KitChecks.Require(ctx, MenuParentObject, nameof(MenuParentObject));
+        KitChecks.Require(ctx, FoneLoad, nameof(FoneLoad));
+        KitChecks.Require(ctx, LoadParentObject, nameof(LoadParentObject));
+        KitChecks.Require(ctx, OptionsParentObject, nameof(OptionsParentObject));
+        KitChecks.Require(ctx, CreditsParentObject, nameof(CreditsParentObject));
+        KitChecks.Require(ctx, SaveLoadParentObject, nameof(SaveLoadParentObject));
+        KitChecks.Require(ctx, SliderSound, nameof(SliderSound));
+        KitChecks.Require(ctx, SliderGraph, nameof(SliderGraph));
+        KitChecks.Require(ctx, SliderResolut, nameof(SliderResolut));
+        KitChecks.Require(ctx, TextTime, nameof(TextTime));
+        KitChecks.Require(ctx, _AudioSource, nameof(_AudioSource));
+        KitChecks.RequireEntries(ctx, ButtonsSaved, nameof(ButtonsSaved));
+        KitChecks.AtMostTenSlots(ctx, ButtonsSaved.Length, nameof(ButtonsSaved));
     }
 }

@@ -4,7 +4,7 @@ using Lockhouse.Engine;
 namespace Lockhouse.Game;
 
 /// <summary>Escape opens and closes the menu canvas; it always opens on the main panel.</summary>
-public class OnMenu : Behaviour
+public class OnMenu : Behaviour, ISceneValidation
 {
     public SceneObject MenuCanvas;
     public Menu _Menu;
@@ -24,5 +24,11 @@ public class OnMenu : Behaviour
         _Menu.CreditsParentObject.SetActive(false);
         _Menu.SaveLoadParentObject.SetActive(false);
         _Menu.MenuParentObject.SetActive(true);
+    }
+
+    public void Validate(SceneValidationContext ctx)
+    {
+        KitChecks.Require(ctx, MenuCanvas, nameof(MenuCanvas));
+        KitChecks.Require(ctx, _Menu, nameof(_Menu));
     }
 }

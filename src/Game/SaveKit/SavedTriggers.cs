@@ -6,7 +6,7 @@ namespace Lockhouse.Game;
 /// The level's one-shot trigger objects and, per save slot, which of them were
 /// already used up. When a saved slot is restored the used-up ones are removed.
 /// </summary>
-public class SavedTriggers : Behaviour
+public class SavedTriggers : Behaviour, ISceneValidation
 {
     public SceneObject[] TriggerObjects = [];
     public NumsSaveds[] _NumsSaveds = [];
@@ -41,4 +41,16 @@ public class SavedTriggers : Behaviour
     }
 
     internal static string Key(int slot, int index) => "NmN" + Fmt.Of(slot) + Fmt.Of(index);
+
+    public void Validate(SceneValidationContext ctx)
+    {
+        KitChecks.RequireEntries(ctx, TriggerObjects, nameof(TriggerObjects));
+        KitChecks.AtMostTenSlots(ctx, _NumsSaveds.Length, nameof(_NumsSaveds));
+        for (int s = 0; s < _NumsSaveds.Length; s++)
+        {
+            int n = _NumsSaveds[s]?.SaveTrig?.Length ?? -1;
+            if (n != TriggerObjects.Length)
+                ctx.Error(nameof(_NumsSaveds), $"slot {Fmt.Of(s)} has {(n < 0 ? "no record" : Fmt.Of(n) + " flags")}; every slot needs one flag per trigger object ({Fmt.Of(TriggerObjects.Length)})");
+        }
+    }
 }

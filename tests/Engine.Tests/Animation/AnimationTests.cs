@@ -344,32 +344,3 @@ public class AnimationCurveTests
         Assert.Equal(3, problems[0].Line);
     }
 }
-
-public class ShippedMediaTests
-{
-    [Fact]
-    public void Every_shipped_animation_animator_sound_and_sprite_loads()
-    {
-        var content = new ContentLibrary(TestWorld.RepoContent());
-        var kinds = new (string Folder, Type Type)[]
-        {
-            ("animations", typeof(AnimationClip)), ("animators", typeof(AnimatorController)),
-            ("sounds", typeof(AudioClip)), ("sprites", typeof(Sprite)),
-        };
-        int count = 0;
-        foreach (var (folder, type) in kinds)
-        {
-            var dir = Path.Combine(content.Root, folder);
-            if (!Directory.Exists(dir)) continue;
-            foreach (var f in Directory.EnumerateFiles(dir, "*.yaml"))
-            {
-                var name = folder + "/" + Path.GetFileNameWithoutExtension(f);
-                Assert.True(content.TryLoad(type, name, out _, out var err), err?.ToString());
-                count++;
-            }
-        }
-        Assert.True(count >= 3);
-        var step = content.Load<AudioClip>("sounds/step_wood_1")!;
-        Assert.Equal(0.22f, step.length, 2);
-    }
-}

@@ -80,6 +80,52 @@ public class CameraUtilityTests
     }
 
     [Fact]
+    public void A_click_released_over_a_button_works_the_button_and_leaves_the_cursor_free()
+    {
+        var input = new FakeInput { MousePresent = true };
+        var platform = new HeadlessPlatform();
+        var files = new Dictionary<string, string>
+        {
+            ["scenes/Test.yaml"] = """
+                objects:
+                  - name: Canvas
+                    components: [{ type: Canvas }]
+                    children:
+                      - name: Save
+                        components:
+                          - { type: RectTransform, anchoredPosition: [0, 0], sizeDelta: [200, 60] }
+                          - { type: Image }
+                          - { type: Button }
+                """,
+        };
+        using var w = TestWorld.Create(files, "Test", [], input, platform);
+        var look = new MouseLook();
+        w.Host.App.SetCursor(visible: true, locked: false);
+        input.Keys.Add(Key.Escape);
+        w.Step();
+        input.Keys.Clear();
+        w.Step();
+        look.UpdateCursorLock(w.Host.App);
+        Assert.False(platform.CursorLocked);
+
+        void ClickAt(float x, float y)
+        {
+            input.Mouse = new Vector2(x, y);
+            input.MouseLeft = true;
+            w.Step();
+            input.MouseLeft = false;
+            w.Step();
+            look.UpdateCursorLock(w.Host.App);
+        }
+        ClickAt(640f, 360f);
+        Assert.Equal(1, w.Get<Button>("/Canvas/Save").ClickCount);
+        Assert.False(platform.CursorLocked);
+        Assert.True(platform.CursorVisible);
+        ClickAt(100f, 100f);
+        Assert.True(platform.CursorLocked);
+    }
+
+    [Fact]
     public void The_head_bob_cycles_around_the_starting_position_with_the_speed()
     {
         using var w = TestWorld.Empty();

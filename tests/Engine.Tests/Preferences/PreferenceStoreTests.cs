@@ -53,6 +53,20 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(writes + 1, w.Host.Prefs.WriteCount);
     }
 
+    [Fact]
+    public void A_write_cut_short_leaves_the_old_file_and_its_leftover_is_removed_at_the_next_start()
+    {
+        Directory.CreateDirectory(dir);
+        var before = new PreferenceStore(dir);
+        before.SetInt("EnemyOn", 1);
+        before.Flush();
+        File.WriteAllText(Path.Combine(dir, "prefs.json.tmp"), "{\"int\": {\"EnemyOn\": 0");
+        File.WriteAllText(Path.Combine(dir, "IMG_3.png.tmp"), "half a picture");
+        using var host = new GameHost(new HostOptions { ContentRoot = dir, DataDirectory = dir, Log = new DebugLog(capture: true) });
+        Assert.Equal(1, host.Prefs.GetInt("EnemyOn"));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+    }
+
     [Theory]
     [InlineData("not json at all", "not a readable preference file")]
     [InlineData("{\"int\": {\"EnemyOn\": 1}", "not a readable preference file")]

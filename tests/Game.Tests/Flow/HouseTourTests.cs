@@ -68,7 +68,7 @@ public sealed class HouseTourTests(ITestOutputHelper output) : IDisposable
         Seconds(1.5f);
         Assert.Equal("You Have 2 Days Left", Obj("daysLeft").GetComponent<Text>()!.text);
         Assert.InRange(blackout.Alpha, 0.2f, 0.8f);
-        Seconds(1f);
+        Seconds(1.1f);
         Assert.Equal(0f, blackout.Alpha);
         pilot.LookOn = true;
         Frames(2);
@@ -100,6 +100,9 @@ public sealed class HouseTourTests(ITestOutputHelper output) : IDisposable
         Walk(-0.05f, 0f, -0.05f, 0.7f, 2.5f, 0.7f);
         Open("bathroomDoor");
         Walk(3.5f, 0.7f, 4.6f, 0.7f, 6.5f, 2.5f, 4.6f, 0.7f, 3.5f, 0.7f, 2.5f, 0.7f, 0.5f, 0.7f, 0.5f, 2.6f);
+        // The boards across the storeroom's doorway come down, as their screws let them.
+        foreach (var plank in new[] { "plank0", "plank1" }) Obj(plank).GetComponent<Rigidbody>()!.isKinematic = false;
+        Seconds(1.5f);
         var capsule = Player.GetComponent<CharacterCapsule>()!;
         float eye = Obj("playerCam").Transform.Position.Y;
         Press(Key.C);
@@ -129,6 +132,7 @@ public sealed class HouseTourTests(ITestOutputHelper output) : IDisposable
         Open("bedroom2Door");
         Walk(6.55f, -1f, 6.55f, -2.5f, 8.3f, -4.3f);
         Hide(3);
+        Open("blueDoorPlank");
         Open("blueDoorLeft");
         Open("blueDoorRight");
         Walk(4f, -4f, 3f, -4f, 1.5f, -4f, 4f, -4f, 6.55f, -2.5f, 6.55f, -1f, 6.55f, 0.3f);

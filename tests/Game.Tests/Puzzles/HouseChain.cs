@@ -105,7 +105,13 @@ public sealed class HouseChain : IDisposable
     }
 
     /// <summary>The middle of the first collider of the object (its position when it has none).</summary>
-    public static Vector3 Middle(SceneObject o) => o.GetComponent<BoxCollider>() is { } b ? o.Transform.TransformPoint(b.center) : o.Transform.Position;
+    public static Vector3 Middle(SceneObject o) => o.GetComponent<Collider>() switch
+    {
+        BoxCollider b => o.Transform.TransformPoint(b.center),
+        CapsuleCollider c => o.Transform.TransformPoint(c.center),
+        SphereCollider s => o.Transform.TransformPoint(s.center),
+        _ => o.Transform.Position,
+    };
 
     /// <summary>
     /// Turns the player (yaw and pitch, as the look area does: the whole player

@@ -14,7 +14,7 @@ public class HouseChainTests
         var pcs = h.Pcs;
 
         // The opening: the walking camera until 22 s, then the player's camera and arms.
-        h.Step();
+        h.Step(3);
         Assert.False(h.Find("enemy").ActiveSelf);
         Assert.False(h.Shown("canvas"));
         h.RunUntil(21.5f);
