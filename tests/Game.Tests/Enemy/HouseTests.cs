@@ -68,6 +68,10 @@ public class HouseTests
         Assert.True(h.Find("/Canvas/Blood").GetComponent<Image>()!.Enabled);
         Assert.True(h.StepUntil(() => h.Panel("Watch Video").ActiveSelf, 6f));
         Assert.Equal(5f, h.Now - caught, 0.1f);
+        // The view lies on the floor, rolled onto its side, for as long as the offer is up.
+        var view = h.Find("/Player/Player Camera").Transform;
+        h.Step(120);
+        Assert.True(view.LocalPosition.Y < 0f && MathF.Abs(view.LocalEulerAngles.Z - 78f) < 5f, $"the camera is at {view.LocalPosition}, {view.LocalEulerAngles}");
         Assert.Equal("Facing", h.Creature.GetComponent<Animator>()!.CurrentStateName);
         Assert.Empty(h.Errors);
     }

@@ -70,7 +70,7 @@ internal static class PlayerScene
                   - { name: Key, id: key, active: false }
         """;
 
-    public static readonly string[] RepoFiles = ["animators/player_camera.yaml", "animations/camera_fall.yaml", "animations/camera_recover.yaml"];
+    public static readonly string[] RepoFiles = ["animators/player_camera.yaml", "animations/camera_fall.yaml", "animations/camera_lying.yaml", "animations/camera_recover.yaml"];
 
     public static Dictionary<string, string> Files()
     {
