@@ -42,7 +42,7 @@ public class CrashSafetyTests(ITestOutputHelper output)
         new("mode buttons", "MainMenu", ModeScript(), r =>
             r.Count(s => s.Has("prefs.json", "int EnemyOn=1")) > 100 && r.Count(s => s.Has("prefs.json", "int EnemyOn=0")) > 100
                 ? null : "the mode buttons did not switch the mode back and forth"),
-        new("revives", "MainMenu", ReviveScript(), r =>
+        new("revives", "House", ReviveScript(), r =>
             r.Any(s => s.Has("prefs.json", "int DeadCount=1")) && r.Any(s => s.Has("prefs.json", "int DeadCount=0"))
                 ? null : "the player was not caught and revived twice"),
         new("new game: photos and slots", "ExploreTitle", KitScript(loadSlot: null), r =>
@@ -54,7 +54,7 @@ public class CrashSafetyTests(ITestOutputHelper output)
 
     // Every round of a script logs a line: what the killed program had printed tells the test how far it had got.
 
-    /// <summary>Switches between the two modes every two frames, by shortcut key and by tapping the buttons.</summary>
+    /// <summary>Switches between the two modes every two frames, by shortcut key and by tapping the buttons; ends in enemy mode.</summary>
     private static string ModeScript()
     {
         var s = new StringBuilder("wait 3\n");
@@ -63,17 +63,18 @@ public class CrashSafetyTests(ITestOutputHelper output)
             s.Append("log mode round ").Append(i.ToString(CultureInfo.InvariantCulture)).Append('\n');
             s.Append(i % 2 == 0 ? "key press Digit1\nwait 2\nkey press Digit2\nwait 2\n" : "tap /Canvas/Buttons/Enemy Mode\nwait 2\ntap /Canvas/Buttons/Ghost Mode\nwait 2\n");
         }
-        return s.ToString();
+        return s.Append("key press Digit1\nwait 2\n").ToString();
     }
 
     /// <summary>
-    /// Enemy mode, into the house, and stand still: whenever the watch-video offer is up it is
-    /// taken, and the video closed once it has run (taps on what is not shown are skipped).
+    /// In the house in enemy mode (as the mode buttons left it), standing still: whenever the
+    /// watch-video offer is up it is taken, and the video closed once it has run (taps on what is
+    /// not shown are skipped).
     /// </summary>
     private static string ReviveScript()
     {
-        var s = new StringBuilder("wait 3\nkey press Digit1\nwait 2\nkey press Enter\n");
-        for (int i = 0; i < 280; i++)
+        var s = new StringBuilder();
+        for (int i = 0; i < 240; i++)
         {
             s.Append("log house round ").Append(i.ToString(CultureInfo.InvariantCulture)).Append('\n');
             s.Append("wait 10\ntap /Panels/Watch Video/Frame/Watch\nwait 10\ntap /AdOverlay/Close\n");
@@ -115,68 +116,32 @@ public class CrashSafetyTests(ITestOutputHelper output)
         try
         {
             // The references, one after the other: each run starts where the one before it ends. Each drive
-            // also runs once to its end in the real program, which must go exactly as its reference went.
+            // then runs once to its end in the real program, which must go exactly as its reference went;
+            // the kills of a drive start as soon as it is ready, while the later drives are still recorded.
             var photos = new PhotoCheck();
-            var refs = new Reference[Drives.Length];
-            var full = new GameRun[Drives.Length];
-            var fullRuns = new Task[Drives.Length];
-            var start = Path.Combine(root, "start-0");
-            Directory.CreateDirectory(start);
-            for (int d = 0; d < Drives.Length; d++)
-            {
-                var script = Path.Combine(root, $"drive-{d.ToString(CultureInfo.InvariantCulture)}.script");
-                File.WriteAllText(script, Drives[d].Script);
-                var end = Path.Combine(root, $"start-{(d + 1).ToString(CultureInfo.InvariantCulture)}");
-                CopyFolder(start, end);
-                var r = Reference.Record(Drives[d], script, start, end, photos);
-                Assert.True(r.Drive.Coverage(r) is null, $"{r.Drive.Name}: {r.Drive.Coverage(r)}; the script no longer drives its writes");
-                refs[d] = r;
-                int at = d;
-                fullRuns[d] = Task.Run(() => full[at] = PlayToTheEnd(r, Path.Combine(root, $"full-{at.ToString(CultureInfo.InvariantCulture)}"), photos));
-                start = end;
-            }
-            await Task.WhenAll(fullRuns);
+            var prepared = Drives.Select(_ => new TaskCompletionSource<(Reference Ref, GameRun Full)>(TaskCreationOptions.RunContinuationsAsynchronously)).ToArray();
+            var recording = Task.Factory.StartNew(() => Prepare(root, photos, prepared), TaskCreationOptions.LongRunning);
 
             var failures = new ConcurrentBag<(int Kill, string Message)>();
             var outcomes = new ConcurrentBag<Outcome>();
             int workers = Math.Clamp(Environment.ProcessorCount - 1, 2, 14);
-            Parallel.For(0, Kills, new ParallelOptions { MaxDegreeOfParallelism = workers }, k =>
-            {
-                var rng = new Random(unchecked(seed * 7919 + k));
-                int d = k % Drives.Length;
-                var r = refs[d];
-                var dir = Path.Combine(root, $"kill-{k.ToString(CultureInfo.InvariantCulture)}");
-                string where = "";
-                try
-                {
-                    GameRun run;
-                    int attempt = 0;
-                    do
-                    {
-                        if (Directory.Exists(dir)) Directory.Delete(dir, true);
-                        CopyFolder(r.StartFolder, dir);
-                        var plan = PlanKill(rng, r, full[d]);
-                        where = $"seed {seed}, kill {k} ({Drives[d].Name}, {plan})";
-                        run = GameRun.Start(r, dir, plan);
-                    } while (!run.Killed && run.Exited && ++attempt < 5);
-                    if (!run.Killed) throw new CrashCheckFailure(run.Exited ? "the run always ended before the kill" : "the run did not end within two minutes");
-                    var outcome = CheckKilled(r, run, dir, photos);
-                    outcomes.Add(outcome);
-                    if (outcome.Tmps.Count > 0) CheckNextStart(r, dir, outcome.Tmps);
-                    Directory.Delete(dir, true);
-                }
-                catch (CrashCheckFailure f)
-                {
-                    failures.Add((k, $"{where}: {f.Message} (the folder is kept at {dir})"));
-                }
-            });
+            var order = Enumerable.Range(0, Kills).OrderBy(k => k % Drives.Length).ThenBy(k => k).ToList();
+            Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = workers },
+                k => KillOnce(seed, k, root, photos, prepared[k % Drives.Length].Task, outcomes, failures));
+            await recording;
+            foreach (var p in prepared) await p.Task;
 
             var done = outcomes.ToList();
             output.WriteLine($"seed {seed}: {done.Count} kills in {clock.Elapsed.TotalSeconds:F1} s on {workers} workers; " +
                 $"{done.Count(o => o.Tmps.Count > 0)} left a .tmp, {done.Count(o => o.Split)} landed between two writes of one frame, " +
                 $"{done.Count(o => o.Tmps.Count > 0 || o.Split)} mid-write in all, {done.Count(o => o.Frame == 0)} before the first frame ended");
             foreach (var g in done.GroupBy(o => o.Drive).OrderBy(g => g.Key))
-                output.WriteLine($"  {Drives[g.Key].Name} ({full[g.Key].Milliseconds:F0} ms a run): {g.Count()} kills, {g.Count(o => o.Tmps.Count > 0)} with a .tmp, {g.Count(o => o.Split)} split, frames {g.Min(o => o.Frame)}..{g.Max(o => o.Frame)} of {refs[g.Key].Frames}");
+            {
+                var (r, full) = await prepared[g.Key].Task;
+                var frames = g.Select(o => o.Frame).Order().ToList();
+                output.WriteLine($"  {r.Drive.Name} ({r.Frames} frames, {full.Milliseconds:F0} ms a run): {g.Count()} kills, {g.Count(o => o.Tmps.Count > 0)} with a .tmp, " +
+                    $"{g.Count(o => o.Split)} split; last frame known done: min {frames[0]}, quartiles {frames[frames.Count / 4]} {frames[frames.Count / 2]} {frames[3 * frames.Count / 4]}, max {frames[^1]}");
+            }
             if (!failures.IsEmpty)
             {
                 keep = true;
@@ -191,6 +156,73 @@ public class CrashSafetyTests(ITestOutputHelper output)
                 try { Directory.Delete(root, true); }
                 catch (IOException) { }
             }
+        }
+    }
+
+    /// <summary>Records the references one after the other and starts each drive's full run in the real program.</summary>
+    private static void Prepare(string root, PhotoCheck photos, TaskCompletionSource<(Reference, GameRun)>[] prepared)
+    {
+        int d = 0;
+        try
+        {
+            var start = Path.Combine(root, "start-0");
+            Directory.CreateDirectory(start);
+            for (; d < Drives.Length; d++)
+            {
+                var script = Path.Combine(root, $"drive-{d.ToString(CultureInfo.InvariantCulture)}.script");
+                File.WriteAllText(script, Drives[d].Script);
+                var end = Path.Combine(root, $"start-{(d + 1).ToString(CultureInfo.InvariantCulture)}");
+                CopyFolder(start, end);
+                var r = Reference.Record(Drives[d], script, start, end, photos);
+                if (r.Drive.Coverage(r) is { } missing) throw new InvalidOperationException($"{r.Drive.Name}: {missing}; the script no longer drives its writes");
+                var done = prepared[d];
+                var full = Path.Combine(root, $"full-{d.ToString(CultureInfo.InvariantCulture)}");
+                new Thread(() =>
+                {
+                    try { done.SetResult((r, PlayToTheEnd(r, full, photos))); }
+                    catch (Exception ex) { done.SetException(ex); }
+                }) { IsBackground = true }.Start();
+                start = end;
+            }
+        }
+        catch (Exception ex)
+        {
+            for (; d < Drives.Length; d++) prepared[d].TrySetException(ex);
+        }
+    }
+
+    /// <summary>One kill: a run of the drive killed as planned, what it left checked, and the next start if it left a .tmp.</summary>
+    private static void KillOnce(int seed, int k, string root, PhotoCheck photos, Task<(Reference Ref, GameRun Full)> prepared,
+        ConcurrentBag<Outcome> outcomes, ConcurrentBag<(int, string)> failures)
+    {
+        // A drive that could not be prepared fails the test on its own.
+        try { prepared.Wait(); }
+        catch (AggregateException) { return; }
+        var (r, full) = prepared.Result;
+        var rng = new Random(unchecked(seed * 7919 + k));
+        var dir = Path.Combine(root, $"kill-{k.ToString(CultureInfo.InvariantCulture)}");
+        string where = $"seed {seed}, kill {k} ({r.Drive.Name})";
+        try
+        {
+            GameRun run;
+            int attempt = 0;
+            do
+            {
+                if (Directory.Exists(dir)) Directory.Delete(dir, true);
+                CopyFolder(r.StartFolder, dir);
+                var plan = PlanKill(rng, r, full);
+                where = $"seed {seed}, kill {k} ({r.Drive.Name}, {plan})";
+                run = GameRun.Start(r, dir, plan);
+            } while (!run.Killed && run.Exited && ++attempt < 5);
+            if (!run.Killed) throw new CrashCheckFailure(run.Exited ? "the run always ended before the kill" : "the run did not end within two minutes");
+            var outcome = CheckKilled(r, run, dir, photos);
+            outcomes.Add(outcome);
+            if (outcome.Tmps.Count > 0) CheckNextStart(r, dir, outcome.Tmps);
+            Directory.Delete(dir, true);
+        }
+        catch (CrashCheckFailure f)
+        {
+            failures.Add((k, $"{where}: {f.Message} (the folder is kept at {dir})"));
         }
     }
 
@@ -590,7 +622,8 @@ public class CrashSafetyTests(ITestOutputHelper output)
             var stdout = new MemoryStream();
             int newlines = 0;
             double firstLine = -1;
-            var pump = Task.Run(() =>
+            // Threads of their own: the kills keep the thread pool's threads busy waiting.
+            var pump = new Thread(() =>
             {
                 var buffer = new byte[8192];
                 var from = p.StandardOutput.BaseStream;
@@ -603,8 +636,10 @@ public class CrashSafetyTests(ITestOutputHelper output)
                     if (count > 0 && firstLine < 0) Volatile.Write(ref firstLine, watch.Elapsed.TotalMilliseconds);
                     Interlocked.Add(ref newlines, count);
                 }
-            });
-            var errors = p.StandardError.ReadToEndAsync();
+            }) { IsBackground = true };
+            pump.Start();
+            var errors = new Thread(() => p.StandardError.ReadToEnd()) { IsBackground = true };
+            errors.Start();
             bool killed = false;
             if (kill is not null)
             {
@@ -618,8 +653,8 @@ public class CrashSafetyTests(ITestOutputHelper output)
             bool exited = p.WaitForExit(120_000);
             if (!exited) p.Kill(entireProcessTree: true);
             p.WaitForExit();
-            pump.Wait();
-            errors.Wait();
+            pump.Join();
+            errors.Join();
             // The program may have ended by itself just before the kill: then it was not killed.
             killed &= p.ExitCode == 128 + 9;
             var text = Encoding.UTF8.GetString(stdout.ToArray());
