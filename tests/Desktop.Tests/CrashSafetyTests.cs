@@ -34,22 +34,27 @@ public class CrashSafetyTests(ITestOutputHelper output)
     private const string DataToken = "<data>";
     private static readonly Regex PhotoName = new(@"^IMG_\d+\.png$", RegexOptions.CultureInvariant);
 
-    /// <summary>A driving run: the first scene and the script that plays its writes.</summary>
-    private sealed record Drive(string Name, string Scene, string Script, Func<Reference, string?> Coverage);
+    /// <summary>A driving run: the first scene, the script that plays its writes, and the leftovers of the writes that some kills wait for.</summary>
+    private sealed record Drive(string Name, string Scene, string Script, Func<Reference, string?> Coverage, string[] Tmps);
+
+    private static readonly string[] PrefsTmp = ["prefs.json.tmp"];
+    private static readonly string[] PrefsAndPhotoTmps = ["prefs.json.tmp", "IMG_*.png.tmp"];
 
     private static readonly Drive[] Drives =
     [
         new("mode buttons", "MainMenu", ModeScript(), r =>
             r.Count(s => s.Has("prefs.json", "int EnemyOn=1")) > 100 && r.Count(s => s.Has("prefs.json", "int EnemyOn=0")) > 100
-                ? null : "the mode buttons did not switch the mode back and forth"),
+                ? null : "the mode buttons did not switch the mode back and forth", PrefsTmp),
         new("revives", "House", ReviveScript(), r =>
             r.Any(s => s.Has("prefs.json", "int DeadCount=1")) && r.Any(s => s.Has("prefs.json", "int DeadCount=0"))
-                ? null : "the player was not caught and revived twice"),
+                ? null : "the player was not caught and revived twice", []),
         new("new game: photos and slots", "ExploreTitle", KitScript(loadSlot: null), r =>
-            r.Photos() >= 20 && r.PrefsWrites >= 160 ? null : $"the camera and the save slots wrote too little ({r.Photos()} photos, {r.PrefsWrites} preference writes)"),
+            r.Photos() >= 20 && r.PrefsWrites >= 160 ? null : $"the camera and the save slots wrote too little ({r.Photos()} photos, {r.PrefsWrites} preference writes)",
+            PrefsAndPhotoTmps),
         new("a loaded slot: photos and slots", "ExploreTitle", KitScript(loadSlot: 3), r =>
             r.Photos() >= 40 && r.PrefsWrites >= 160 && r.Any(s => s.Has("prefs.json", "int NmSav=2"))
-                ? null : $"slot 3 was not loaded, or the camera and the save slots wrote too little ({r.Photos()} photos, {r.PrefsWrites} preference writes)"),
+                ? null : $"slot 3 was not loaded, or the camera and the save slots wrote too little ({r.Photos()} photos, {r.PrefsWrites} preference writes)",
+            PrefsAndPhotoTmps),
     ];
 
     // Every round of a script logs a line: what the killed program had printed tells the test how far it had got.
@@ -133,7 +138,7 @@ public class CrashSafetyTests(ITestOutputHelper output)
 
             var done = outcomes.ToList();
             output.WriteLine($"seed {seed}: {done.Count} kills in {clock.Elapsed.TotalSeconds:F1} s on {workers} workers; " +
-                $"{done.Count(o => o.Tmps.Count > 0)} left a .tmp, {done.Count(o => o.Split)} landed between two writes of one frame, " +
+                $"{done.Count(o => o.Tmps.Count > 0)} left a .tmp ({done.Count(o => o.Tmps.Any(t => t.StartsWith("IMG_", StringComparison.Ordinal)))} of a photo), {done.Count(o => o.Split)} landed between two writes of one frame, " +
                 $"{done.Count(o => o.Tmps.Count > 0 || o.Split)} mid-write in all, {done.Count(o => o.Frame == 0)} before the first frame ended");
             foreach (var g in done.GroupBy(o => o.Drive).OrderBy(g => g.Key))
             {
@@ -229,13 +234,17 @@ public class CrashSafetyTests(ITestOutputHelper output)
     /// <summary>
     /// A kill at a random point of the run's progress (a log line, then a random part of the time
     /// between two lines), so that a slow, busy machine does not crowd the kills into the start;
-    /// one in twenty falls in the start itself.
+    /// one in twenty falls in the start itself, and one in four (in drives that write often) lands
+    /// in the first write after the line that leaves a .tmp of the drive's kinds.
     /// </summary>
     private static KillPlan PlanKill(Random rng, Reference r, GameRun full)
     {
         if (rng.Next(20) == 0) return new KillPlan(0, (int)(rng.NextDouble() * full.FirstLineMs));
         double perLine = (full.Milliseconds - full.FirstLineMs) / r.Lines.Count;
-        return new KillPlan(1 + rng.Next(r.Lines.Count - 1), (int)(rng.NextDouble() * 2 * perLine));
+        int line = 1 + rng.Next(r.Lines.Count - 1);
+        // Late in a run no write may be left to catch; those kills stay in the first nine tenths.
+        if (r.Drive.Tmps.Length > 0 && rng.Next(4) == 0) return new KillPlan(line * 9 / 10, 0, r.Drive.Tmps[rng.Next(r.Drive.Tmps.Length)]);
+        return new KillPlan(line, (int)(rng.NextDouble() * 2 * perLine));
     }
 
     /// <summary>Plays a drive in the real program without a kill.</summary>
@@ -589,9 +598,11 @@ public class CrashSafetyTests(ITestOutputHelper output)
     /// When to kill a run: once it has printed <paramref name="Lines"/> whole lines (0: during the
     /// start, before the first frame has printed anything), then <paramref name="Milliseconds"/> later.
     /// </summary>
-    private sealed record KillPlan(int Lines, int Milliseconds)
+    /// <remarks>With <paramref name="Tmp"/> the kill waits instead for the first file of that pattern to show up after the line: a write under way.</remarks>
+    private sealed record KillPlan(int Lines, int Milliseconds, string? Tmp = null)
     {
-        public override string ToString() => Lines == 0 ? $"{Milliseconds} ms after the start" : $"{Milliseconds} ms after log line {Lines}";
+        public override string ToString() =>
+            Tmp is not null ? $"at the first {Tmp} after log line {Lines}" : Lines == 0 ? $"{Milliseconds} ms after the start" : $"{Milliseconds} ms after log line {Lines}";
     }
 
     /// <summary>One start of the real program on a data folder, killed as planned or left to end.</summary>
@@ -644,7 +655,16 @@ public class CrashSafetyTests(ITestOutputHelper output)
             if (kill is not null)
             {
                 while (Volatile.Read(ref newlines) < kill.Lines && !p.HasExited) Thread.Sleep(1);
-                if (!p.WaitForExit(kill.Milliseconds))
+                if (kill.Tmp is not null)
+                {
+                    while (!Directory.EnumerateFiles(dir, kill.Tmp).Any() && !p.HasExited) Thread.Yield();
+                    if (!p.HasExited)
+                    {
+                        p.Kill();
+                        killed = true;
+                    }
+                }
+                else if (!p.WaitForExit(kill.Milliseconds))
                 {
                     p.Kill();
                     killed = true;
