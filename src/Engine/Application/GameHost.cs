@@ -195,17 +195,19 @@ public sealed partial class GameHost : IDisposable
     /// <summary>
     /// Files are written to NAME.tmp and renamed into place; a .tmp that is
     /// still there was cut short by a crash or a kill, and the old file beside
-    /// it is the good one, so the leftover goes.
+    /// it is the good one, so the leftover goes (in the data folder and the
+    /// folders right under it, such as the screenshots).
     /// </summary>
     private void RemoveInterruptedWrites(string dataDirectory)
     {
         if (!Directory.Exists(dataDirectory)) return;
         try
         {
-            foreach (var tmp in Directory.EnumerateFiles(dataDirectory, "*.tmp"))
+            var options = new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 1 };
+            foreach (var tmp in Directory.EnumerateFiles(dataDirectory, "*.tmp", options))
             {
                 File.Delete(tmp);
-                Log.Write($"removed {Path.GetFileName(tmp)}, a write that was cut short");
+                Log.Write($"removed {Path.GetRelativePath(dataDirectory, tmp).Replace('\\', '/')}, a write that was cut short");
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

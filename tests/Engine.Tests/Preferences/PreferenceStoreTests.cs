@@ -62,9 +62,13 @@ public sealed class PreferenceStoreTests : IDisposable
         before.Flush();
         File.WriteAllText(Path.Combine(dir, "prefs.json.tmp"), "{\"int\": {\"EnemyOn\": 0");
         File.WriteAllText(Path.Combine(dir, "IMG_3.png.tmp"), "half a picture");
+        Directory.CreateDirectory(Path.Combine(dir, "screenshots"));
+        File.WriteAllText(Path.Combine(dir, "screenshots", "shot.png.tmp"), "half a screenshot");
+        File.WriteAllText(Path.Combine(dir, "screenshots", "kept.png"), "a screenshot");
         using var host = new GameHost(new HostOptions { ContentRoot = dir, DataDirectory = dir, Log = new DebugLog(capture: true) });
         Assert.Equal(1, host.Prefs.GetInt("EnemyOn"));
-        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp", SearchOption.AllDirectories));
+        Assert.True(File.Exists(Path.Combine(dir, "screenshots", "kept.png")));
     }
 
     [Theory]
