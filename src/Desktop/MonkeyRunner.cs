@@ -46,6 +46,11 @@ public sealed class MonkeyRunner : IInputDevice
     private readonly List<Button> buttons = new();
     private readonly List<bool> leaving = new();
     private readonly List<bool> sliderLeaving = new();
+    private readonly List<long> shownSince = new();
+    private readonly List<UiControl> fresh = new();
+
+    // A button that has just come up (a prompt, a panel) is what a player would press: half the taps go to one.
+    private const int FreshFrames = 90;
     private readonly List<Slider> sliders = new();
     private readonly List<UiControl> candidates = new();
     private readonly List<Rigidbody> bodies = new();
@@ -68,7 +73,7 @@ public sealed class MonkeyRunner : IInputDevice
     private bool[][] lookStale = [];
 
     // What took the play out of the scene before: pressed one time in LeaveOdds, so most of the run stays in the scene.
-    private const int LeaveOdds = 20;
+    private const int LeaveOdds = 100;
     private const int BlameFrames = 180;
     private readonly HashSet<string> leavingControls = new(StringComparer.Ordinal);
     private readonly bool[] leavingKeys = new bool[(int)Key.Count];
@@ -123,6 +128,12 @@ public sealed class MonkeyRunner : IInputDevice
         frame.ScreenHeight = host.App.ScreenHeight;
         if (!ReferenceEquals(scene, preparedFor)) Prepare(scene);
         else if (scene.AllObjects.Count != objectCount) GatherControls(scene);
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            bool shown = buttons[i].IsVisible;
+            if (!shown) shownSince[i] = -1;
+            else if (shownSince[i] < 0) shownSince[i] = frameNumber;
+        }
 
         // The stick wanders: a new direction now and then, sometimes let go.
         if (random.Next(40) == 0)
@@ -182,12 +193,16 @@ public sealed class MonkeyRunner : IInputDevice
     private UiControl? PickControl(InputFrame frame)
     {
         candidates.Clear();
+        fresh.Clear();
         bool leaveAllowed = random.Next(LeaveOdds) == 0;
         for (int i = 0; i < buttons.Count; i++)
         {
             var b = buttons[i];
-            if (b.IsVisible && b.interactable && !Quits(b) && OnScreen(b.ScreenRect, frame) && (leaveAllowed || !leaving[i])) candidates.Add(b);
+            if (!b.IsVisible || !b.interactable || Quits(b) || !OnScreen(b.ScreenRect, frame) || (!leaveAllowed && leaving[i])) continue;
+            candidates.Add(b);
+            if (shownSince[i] >= 0 && frameNow - shownSince[i] <= FreshFrames) fresh.Add(b);
         }
+        if (fresh.Count > 0 && random.Next(2) == 0) return fresh[random.Next(fresh.Count)];
         for (int i = 0; i < sliders.Count; i++)
         {
             var s = sliders[i];
@@ -267,6 +282,8 @@ public sealed class MonkeyRunner : IInputDevice
             if (b.shortcut != Key.None && Quits(b)) quitKey[(int)b.shortcut] = true;
             leaving.Add(leavingControls.Contains(b.SceneObject.Path));
         }
+        shownSince.Clear();
+        foreach (var _ in buttons) shownSince.Add(-1);
         sliderLeaving.Clear();
         foreach (var sl in sliders) sliderLeaving.Add(leavingControls.Contains(sl.SceneObject.Path));
     }
@@ -463,6 +480,12 @@ public sealed class MonkeyRunner : IInputDevice
         return false;
     }
 
+    /// <summary>The prompts the grounds' level controller shows for a remembered object with this tag.</summary>
+    internal static SceneObject[] PromptsOf(PlayerController c, string tag) => PromptWatch.Table(c)[tag];
+
+    /// <summary>The prompts the house's level controller shows for a remembered object with this tag.</summary>
+    internal static SceneObject[] PromptsOf(PlayerControllerScript c, string tag) => PromptWatch.Table(c)[tag];
+
     /// <summary>
     /// The prompts that a level controller shows for the object its interaction
     /// ray remembers, by the tag the object had when it was remembered. A prompt
@@ -485,7 +508,11 @@ public sealed class MonkeyRunner : IInputDevice
             this.byTag = byTag;
         }
 
-        public static PromptWatch For(PlayerControllerScript c) => new(c, () => c.rayCastObj, new(StringComparer.Ordinal)
+        public static PromptWatch For(PlayerControllerScript c) => new(c, () => c.rayCastObj, Table(c));
+
+        public static PromptWatch For(PlayerController c) => new(c, () => c.rayCastObj, Table(c));
+
+        public static Dictionary<string, SceneObject[]> Table(PlayerControllerScript c) => new(StringComparer.Ordinal)
         {
             ["Glass"] = [c.breakDoorGlassBtn],
             ["WindowGlass"] = [c.breakWindowBtn],
@@ -517,9 +544,9 @@ public sealed class MonkeyRunner : IInputDevice
             ["ThatLockKey"] = [c.thatLockKeyPickUpBtn, c.MainLockKeyTxt],
             ["CarKey"] = [c.carKeyPickUpBtn, c.CarTxt],
             ["FridgeBase"] = [c.fridgeBaseBtn],
-        });
+        };
 
-        public static PromptWatch For(PlayerController c) => new(c, () => c.rayCastObj, new(StringComparer.Ordinal)
+        public static Dictionary<string, SceneObject[]> Table(PlayerController c) => new(StringComparer.Ordinal)
         {
             ["GreenKey"] = [c.pickUpBtn, c.greenKeyTxt],
             ["GreenLock"] = [c.UnlockBtn],
@@ -550,7 +577,7 @@ public sealed class MonkeyRunner : IInputDevice
             ["MissingGear"] = [c.unlockGearBtn],
             ["Bag"] = [c.BagPickUpBtn],
             ["Blockage"] = [c.UnlockBlockageBtn],
-        });
+        };
 
         /// <summary>A description of the stale prompt, or null when all is well.</summary>
         public string? Stale()

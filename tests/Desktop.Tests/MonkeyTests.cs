@@ -118,6 +118,63 @@ public class MonkeyTests
         Assert.Contains("frame 1: the player is inside the level's bounds and above its floors failed: Player at (40.00, 1.00, 0.00) is outside (-12.00, -2.00, -12.00)..(12.00, 50.00, 12.00)", e.ToString());
     }
 
+    [Fact]
+    public void Every_prompt_of_the_grounds_whose_press_takes_its_thing_away_goes_with_it()
+    {
+        // The grounds' controller keeps what it showed while its ray hits anything; a pressed prompt
+        // whose thing is gone must not stay over whatever the ray remembers next.
+        string[] tags = ["GreenKey", "Hammer", "Mirror", "Glass", "BlueKey", "goldenkeylock", "keyholekey", "plank1", "Screw", "GateKey", "FuseBox", "MissingGear", "Bag", "Blockage"];
+        var data = Path.Combine(Path.GetTempPath(), "lockhouse-prompts-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new GameHost(new HostOptions { ContentRoot = TestWorld.RepoContent(), DataDirectory = data, Registry = GameAssemblies.Registry(), Log = new DebugLog(capture: true) });
+            host.Prefs.SetInt("EnemyOn", 0);
+            Assert.True(host.LoadFirstScene("OutDoorScene"));
+            host.Step(1f / 60);
+            var scene = host.ActiveScene!;
+            var pc = scene.FindComponent<Game.PlayerController>()!;
+            foreach (var f in typeof(Game.PlayerController).GetFields())
+                if (f.FieldType == typeof(bool) && f.Name is not ("keyInHand" or "hidden")) f.SetValue(pc, true);
+            // A wall of the level right in front of the camera: every frame is a frame with a hit.
+            var wall = scene.CreateObject("Wall");
+            wall.Layer = host.Content.Project.LayerByName("Level");
+            wall.Transform.Position = pc.fpsCam.Transform.Position + pc.Transform.Forward * 1.5f;
+            wall.Transform.Rotation = pc.Transform.Rotation;
+            wall.AddComponent<BoxCollider>().size = new Vector3(3f, 3f, 0.2f);
+            var problems = new List<string>();
+            foreach (var tag in tags)
+            {
+                SceneObject? thing = null;
+                foreach (var o in scene.AllObjects)
+                    if (o.CompareTag(tag)) { thing = o; break; }
+                Assert.True(thing is not null, $"no object tagged \"{tag}\" in the grounds");
+                for (var t = thing; t is not null; t = t.Parent) t.SetActive(true);
+                var prompts = MonkeyRunner.PromptsOf(pc, tag);
+                var monkey = new MonkeyRunner(1);
+                monkey.Attach(host);
+                host.Step(1f / 60);
+                pc.rayCastObj = thing;
+                foreach (var p in prompts) p.SetActive(true);
+                host.Step(1f / 60);
+                monkey.Check(host);
+                prompts[0].GetComponent<Button>()!.Click();
+                for (int i = 0; i < 3; i++)
+                {
+                    host.Step(1f / 60);
+                    monkey.Check(host);
+                }
+                if (thing.ActiveInHierarchy) problems.Add($"{tag}: {thing.Path} is still there after {prompts[0].Path} was pressed");
+                if (monkey.Violation is { } v) problems.Add($"{tag}: {v}");
+            }
+            Assert.True(problems.Count == 0, string.Join("\n", problems));
+            Assert.Equal(0, host.ExceptionCount);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
     [Theory]
     [InlineData("--monkey -1 --minutes 1", "--monkey needs a seed of 0 or more")]
     [InlineData("--monkey x --minutes 1", "a whole number")]
