@@ -82,7 +82,9 @@ public sealed class MonkeyRunner : IInputDevice
     private readonly long[] recentTapFrames = new long[8];
     private int nextTap;
     private int objectCount = -1;
+    // Taps on the running scene's controls, folded into counts by path when the scene goes, so no old scene is kept alive.
     private readonly Dictionary<UiControl, int> tapsOn = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, int> tapsByPath = new(StringComparer.Ordinal);
     private long frameNow;
 
     public MonkeyRunner(int seed)
@@ -226,16 +228,22 @@ public sealed class MonkeyRunner : IInputDevice
     /// <summary>The controls tapped most, by object path, with their tap counts (reloaded scenes added up).</summary>
     public List<KeyValuePair<string, int>> MostTapped(int count)
     {
-        var byPath = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var (c, n) in tapsOn)
-        {
-            var path = c.SceneObject.Path;
-            byPath[path] = byPath.GetValueOrDefault(path) + n;
-        }
+        FoldTaps();
+        var byPath = tapsByPath;
         var list = byPath.ToList();
         list.Sort((a, b) => b.Value != a.Value ? b.Value.CompareTo(a.Value) : string.CompareOrdinal(a.Key, b.Key));
         if (list.Count > count) list.RemoveRange(count, list.Count - count);
         return list;
+    }
+
+    private void FoldTaps()
+    {
+        foreach (var (c, n) in tapsOn)
+        {
+            var path = c.SceneObject.Path;
+            tapsByPath[path] = tapsByPath.GetValueOrDefault(path) + n;
+        }
+        tapsOn.Clear();
     }
 
     /// <summary>
@@ -292,6 +300,8 @@ public sealed class MonkeyRunner : IInputDevice
     private void Prepare(Scene scene)
     {
         preparedFor = scene;
+        FoldTaps();
+        Array.Clear(recentTaps);
         GatherControls(scene);
         bodies.Clear();
         scene.FindComponents(bodies);
