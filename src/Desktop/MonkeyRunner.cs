@@ -45,20 +45,19 @@ public sealed class MonkeyRunner : IInputDevice
     private readonly bool[] quitKey = new bool[(int)Key.Count];
     private readonly List<Button> buttons = new();
     private readonly List<bool> leaving = new();
+    private readonly List<Slider> sliders = new();
     private readonly List<bool> sliderLeaving = new();
-    private readonly List<long> shownSince = new();
-    private readonly List<UiControl> fresh = new();
 
     // A button that has just come up (a prompt, a panel) is what a player would press: half the taps go to one.
     private const int FreshFrames = 90;
-    private readonly List<Slider> sliders = new();
+    private readonly List<long> shownSince = new();
+    private readonly List<UiControl> fresh = new();
     private readonly List<UiControl> candidates = new();
     private readonly List<Rigidbody> bodies = new();
     private readonly List<NavAgent> agents = new();
     private readonly List<DebugShape> shapes = new();
     private readonly List<PromptWatch> watches = new();
     private readonly List<LookPrompts> lookPrompts = new();
-    private readonly List<SceneObject> scratch = new();
     private GameHost? host;
     private Scene? preparedFor;
     private bool tapDown;
@@ -66,7 +65,6 @@ public sealed class MonkeyRunner : IInputDevice
     private Vector2 lookAt;
     private bool looking;
     private int exceptionsBefore;
-    private string? lastError;
     private bool haveBounds;
     private Vector3 boundsMin;
     private Vector3 boundsMax;
@@ -113,10 +111,6 @@ public sealed class MonkeyRunner : IInputDevice
     {
         host = h;
         exceptionsBefore = h.ExceptionCount;
-        h.Log.LineWritten += line =>
-        {
-            if (line.StartsWith(DebugLog.ErrorPrefix, StringComparison.Ordinal)) lastError = line;
-        };
     }
 
     public void Poll(InputFrame frame, long frameNumber)
@@ -229,8 +223,7 @@ public sealed class MonkeyRunner : IInputDevice
     public List<KeyValuePair<string, int>> MostTapped(int count)
     {
         FoldTaps();
-        var byPath = tapsByPath;
-        var list = byPath.ToList();
+        var list = tapsByPath.ToList();
         list.Sort((a, b) => b.Value != a.Value ? b.Value.CompareTo(a.Value) : string.CompareOrdinal(a.Key, b.Key));
         if (list.Count > count) list.RemoveRange(count, list.Count - count);
         return list;
@@ -247,9 +240,9 @@ public sealed class MonkeyRunner : IInputDevice
     }
 
     /// <summary>
-    /// The play has just left the scene: the control tapped last, or else the key
-    /// pressed last that is a button's shortcut, is blamed (when it was pressed
-    /// lately) and pressed rarely from then on. Returns what was blamed.
+    /// The play has just left the scene: the controls tapped in the last three
+    /// seconds, or else the button shortcut pressed last in that time, are
+    /// blamed and pressed rarely from then on. Returns what was blamed.
     /// </summary>
     public string LeftScene()
     {
@@ -328,7 +321,7 @@ public sealed class MonkeyRunner : IInputDevice
         if (Violation is not null) return false;
         var scene = h.ActiveScene;
         if (h.ExceptionCount > exceptionsBefore)
-            return Fail(0, FirstLine(lastError) ?? "see the log");
+            return Fail(0, "see the log");
         float ts = h.Clock.TimeScale;
         if (ts != 0f && ts != 1f) return Fail(1, $"the time scale is {Fmt.Of(ts)}");
         if (scene is null) return true;
@@ -476,15 +469,28 @@ public sealed class MonkeyRunner : IInputDevice
         boundsMax = max + new Vector3(2f, 50f, 2f);
     }
 
-    private static string? FirstLine(string? s)
+    /// <summary>The last error line of a log file (the report of what threw), or null.</summary>
+    private static string? LastError(string logFile)
     {
-        if (s is null) return null;
-        int nl = s.IndexOf('\n');
-        return (nl < 0 ? s : s[..nl]).TrimEnd('\r');
+        try
+        {
+            string? last = null;
+            foreach (var line in File.ReadLines(logFile))
+                if (line.StartsWith(DebugLog.ErrorPrefix, StringComparison.Ordinal)) last = line;
+            return last;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
+
+    /// <summary>Which of <see cref="Invariants"/> broke, or -1.</summary>
+    public int BrokenInvariant { get; private set; } = -1;
 
     private bool Fail(int invariant, string detail)
     {
+        BrokenInvariant = invariant;
         Violation = $"{Invariants[invariant]} failed: {detail}";
         ViolationFrame = FramesChecked;
         return false;
@@ -706,10 +712,12 @@ public sealed class MonkeyRunner : IInputDevice
         }
         if (stats is not null) stats.WriteReport(stdout);
         stdout.Flush();
-        if (monkey.Violation is not null)
+        if (monkey.Violation is { } violation)
         {
+            // What threw is in the log (read here rather than watched, so the run's frames log as they always do).
+            if (monkey.BrokenInvariant == 0 && LastError(logFile) is { } error) violation = $"{Invariants[0]} failed: {error}";
             stderr.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"lockhouse: monkey seed {seed}, scene {sceneName}, frame {monkey.ViolationFrame}: {monkey.Violation}"));
+                $"lockhouse: monkey seed {seed}, scene {sceneName}, frame {monkey.ViolationFrame}: {violation}"));
             stderr.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"lockhouse: the same run stops there with --headless --monkey {seed} --frames {monkey.ViolationFrame} --scene {sceneName}; the log is {logFile}"));
             return 1;
