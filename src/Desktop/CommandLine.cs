@@ -22,10 +22,12 @@ public static class CommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame of a --frames N run as a PNG file." };
         var script = new Option<string?>("--script") { Description = "Play the input of this script file (see Scripted input in the README)." };
         var noAdFill = new Option<bool>("--no-ad-fill") { Description = "No advertisement fills (the advertising services fail every load), so the failure paths can be played." };
+        var monkey = new Option<int?>("--monkey") { Description = "Play random input from this seed (0 or more) and check the game after every frame; implies --headless (see Monkey runs in the README)." };
+        var minutes = new Option<double?>("--minutes") { Description = "Length of a --monkey run in minutes of game time (frames = minutes * 60 / dt)." };
         var bench = new Option<bool>("--bench") { Description = "Print frames_per_second, frame_ms_p50, frame_ms_p99 and alloc_bytes_per_frame at the end (the window runs without its frame limiter)." };
 
         var root = new RootCommand("Lockhouse: a first-person horror escape game.");
-        foreach (var o in new Option[] { headless, scene, frames, dt, log, dataDir, contentDir, script, windowed, width, height, screenshot, bench, noAdFill }) root.Options.Add(o);
+        foreach (var o in new Option[] { headless, scene, frames, dt, log, dataDir, contentDir, script, windowed, width, height, screenshot, bench, noAdFill, monkey, minutes }) root.Options.Add(o);
 
         var files = new Argument<string[]>("FILE") { Description = "Scene, prefab or build files to check (all shipped content when none is named).", Arity = ArgumentArity.ZeroOrMore };
         var validate = new Command("validate", "Check scene files, prefabs and the build list; print every problem.");
@@ -80,6 +82,15 @@ public static class CommandLine
                 code = BadArguments;
                 return code;
             }
+            var seed = p.GetValue(monkey);
+            var mins = p.GetValue(minutes);
+            if (MonkeyProblem(seed, mins, f, p.GetValue(script), shotFile) is { } problem)
+            {
+                stderr.WriteLine($"lockhouse: {problem}");
+                stderr.WriteLine(Usage);
+                code = BadArguments;
+                return code;
+            }
             var options = new RunOptions
             {
                 Headless = p.GetValue(headless),
@@ -96,7 +107,16 @@ public static class CommandLine
                 Bench = p.GetValue(bench),
                 ScriptFile = p.GetValue(script),
                 NoAdFill = p.GetValue(noAdFill),
+                MonkeySeed = seed,
+                Minutes = mins,
             };
+            if (seed is not null)
+            {
+                float frameTime = d ?? HeadlessRunner.DefaultDt;
+                long monkeyFrames = f ?? (long)Math.Round(mins!.Value * 60.0 / frameTime);
+                code = MonkeyRunner.Run(options with { Headless = true }, monkeyFrames, stdout, stderr, GameAssemblies.Registry());
+                return code;
+            }
             code = options.Headless ? HeadlessRunner.Run(options, stdout, stderr) : new Window.GameWindow(options, stdout, stderr).Run();
             return code;
         });
@@ -104,7 +124,7 @@ public static class CommandLine
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
-            foreach (var e in parsed.Errors) stderr.WriteLine($"lockhouse: {e.Message.Replace("System.Nullable`1[System.Int64]", "a whole number").Replace("System.Nullable`1[System.Single]", "a number").Replace("System.Nullable`1[System.Int32]", "a whole number")}");
+            foreach (var e in parsed.Errors) stderr.WriteLine($"lockhouse: {e.Message.Replace("System.Nullable`1[System.Int64]", "a whole number").Replace("System.Nullable`1[System.Single]", "a number").Replace("System.Nullable`1[System.Int32]", "a whole number").Replace("System.Nullable`1[System.Double]", "a number")}");
             stderr.WriteLine(Usage);
             return BadArguments;
         }
@@ -112,9 +132,23 @@ public static class CommandLine
         return rc != 0 ? rc : code;
     }
 
+    /// <summary>What is wrong with the monkey options, or null.</summary>
+    private static string? MonkeyProblem(int? seed, double? minutes, long? frames, string? script, string? screenshot)
+    {
+        if (seed is null) return minutes is null ? null : "--minutes sets the length of a --monkey run; add --monkey SEED";
+        if (seed < 0) return "--monkey needs a seed of 0 or more";
+        if (script is not null) return "--monkey plays its own input; leave out --script";
+        if (screenshot is not null) return "--monkey runs have no picture to save; leave out --screenshot";
+        if (minutes is not null && frames is not null) return "give a --monkey run its length with --minutes or --frames, not both";
+        if (minutes is null && frames is null) return "--monkey needs a length: --minutes M (of game time) or --frames N";
+        if (minutes is { } m && (!double.IsFinite(m) || m <= 0 || m > 100000)) return "--minutes must be a number of minutes above 0 (at most 100000)";
+        return null;
+    }
+
     public const string Usage =
         "usage: lockhouse [--headless] [--scene NAME|INDEX] [--frames N] [--dt SECONDS] [--log FILE] [--data-dir DIR] [--content DIR] [--script FILE]\n" +
         "                 [--windowed] [--width PIXELS] [--height PIXELS] [--screenshot FILE] [--bench] [--no-ad-fill]\n" +
+        "       lockhouse [--headless] --monkey SEED --minutes M|--frames N [--scene NAME|INDEX] [--dt SECONDS] [--data-dir DIR] [--log FILE] [--bench]\n" +
         "       lockhouse validate [FILE...]\n" +
         "       lockhouse --help | --version";
 }

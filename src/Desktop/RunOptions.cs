@@ -27,4 +27,10 @@ public sealed record RunOptions
 
     /// <summary>The advertising services fill nothing, so the failure paths can be played.</summary>
     public bool NoAdFill { get; init; }
+
+    /// <summary>Play random input from this seed and check the game after every frame (a monkey run).</summary>
+    public int? MonkeySeed { get; init; }
+
+    /// <summary>Length of a monkey run in minutes of game time.</summary>
+    public double? Minutes { get; init; }
 }

@@ -146,6 +146,8 @@ public class AdNetworkScript : Behaviour
 
     public void HandleShowResult(ShowResult result)
     {
+        // The video outlives a scene change; its result belongs to the level that asked, which may be gone.
+        if (!EngineObject.Exists(this)) return;
         switch (result)
         {
             case ShowResult.Failed:

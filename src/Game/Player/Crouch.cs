@@ -11,7 +11,9 @@ public class Crouch : Behaviour
     public SceneObject crouchBtn;
     public SceneObject standBtn;
 
-    protected override void Start()
+    // Taken when the scene comes alive rather than at Start: a crouch key pressed in the scene's first
+    // frame reaches the button before any Start has run.
+    protected override void Awake()
     {
         charController = GetComponent<CharacterCapsule>()!;
         originalHeight = charController.height;

@@ -109,6 +109,31 @@ public class AdTests
     }
 
     [Fact]
+    public void A_revive_video_that_ends_after_its_level_was_left_revives_nobody_and_throws_nothing()
+    {
+        // Only the video service fills, so the result comes through the level's own callback.
+        using var y = CaughtTests.Caught(ads: EnemyWorld.AdsConfig(primary: false, secondary: true, video: true));
+        Assert.True(y.StepUntil(() => y.Panel("WatchVideo").ActiveSelf, 6f));
+        y.Enemy.OnWatchVideoBtn();
+        y.W.Step();
+        Assert.Equal(AdKind.Video, OnScreen(y)!.Kind);
+
+        // The level is left while the video plays; the overlay follows into the next scene.
+        y.W.Host.Scenes.LoadScene("MainMenu");
+        y.W.Step(2);
+        var menu = y.W.Host.ActiveScene!;
+        Assert.Equal("MainMenu", menu.Name);
+        y.W.Run(3.1f);
+        var close = menu.FindByPath("/AdOverlay/Close");
+        Assert.True(close is { ActiveSelf: true }, "the overlay did not follow into the next scene");
+        close!.GetComponent<Button>()!.Click();
+        y.W.Step(2);
+        Assert.Null(OnScreen(y));
+        Assert.Equal(0, y.W.Host.ExceptionCount);
+        Assert.Equal(0, y.Prefs.GetInt("PlayerWatchedVideo"));
+    }
+
+    [Fact]
     public void Clicking_the_revive_video_and_watching_it_through_revives_once_and_costs_one_day()
     {
         using var y = CaughtTests.Caught();

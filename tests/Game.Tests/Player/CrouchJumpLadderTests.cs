@@ -58,6 +58,19 @@ public class CrouchJumpLadderTests
 
     private static TestWorld World() => GameWorld.Scene(Yaml, ["animators/jump_camera.yaml", "animations/jump_across.yaml"]);
 
+    [Fact]
+    public void Crouching_in_the_scenes_first_frame_before_any_start_shrinks_the_capsule()
+    {
+        // A shortcut key reaches its button in the frame's early step, before the components' Start.
+        using var w = World();
+        w.Get<Crouch>("/Player").OnCrouch();
+        Assert.Equal(0.4f, w.Get<CharacterCapsule>("/Player").height);
+        w.Step();
+        w.Get<Crouch>("/Player").OnStand();
+        Assert.Equal(2f, w.Get<CharacterCapsule>("/Player").height);
+        Assert.Equal(0, w.Host.ExceptionCount);
+    }
+
     private static void Put(TestWorld w, string name, Vector3 at)
     {
         w.Find(name).Transform.Position = at;
