@@ -17,10 +17,10 @@ internal sealed class WindowRun
 
     public IEnumerable<string> ErrorLines => Log.Split('\n').Where(l => l.StartsWith(DebugLog.ErrorPrefix, StringComparison.Ordinal));
 
-    public static WindowRun Start(string scene, int frames, string? content = null, params string[] extra) => Start(scene, frames, content, null, extra);
+    public static WindowRun Start(string scene, int frames, string? content = null, params string[] extra) => StartWithPrefs(scene, frames, null, content, extra);
 
     /// <summary>As above, with <paramref name="prefsJson"/> (if any) as the data folder's preferences when the program starts.</summary>
-    public static WindowRun Start(string scene, int frames, string? content, string? prefsJson, params string[] extra)
+    public static WindowRun StartWithPrefs(string scene, int frames, string? prefsJson, string? content = null, params string[] extra)
     {
         var root = Path.Combine(Path.GetTempPath(), "lockhouse-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);

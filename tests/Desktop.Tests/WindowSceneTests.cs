@@ -24,7 +24,7 @@ public class WindowSceneTests
     [MemberData(nameof(Scenes))]
     public void A_shipped_scene_runs_600_frames_in_the_window_without_an_error(string scene, int enemyOn)
     {
-        var run = WindowRun.Start(scene, 600, null, "{\"version\": 1, \"int\": {\"EnemyOn\": " + enemyOn + "}}");
+        var run = WindowRun.StartWithPrefs(scene, 600, "{\"version\": 1, \"int\": {\"EnemyOn\": " + enemyOn + "}}");
         Assert.True(run.ExitCode == 0, $"{scene} exited with {run.ExitCode}:\n{run.Output}\n{run.Log}");
         Assert.True(!run.ErrorLines.Any(), $"{scene} logged errors:\n{string.Join('\n', run.ErrorLines)}");
         var shot = run.Screenshot ?? throw new Xunit.Sdk.XunitException($"{scene} wrote no screenshot:\n{run.Output}");
