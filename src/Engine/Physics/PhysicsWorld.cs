@@ -176,6 +176,7 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
     private void PrepareHidden()
     {
         prepared = true;
+        WarmNarrowPhase();
         var all = scene.AllObjects;
         for (int i = 0; i < all.Count; i++)
         {
@@ -207,6 +208,24 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
                 c.parkedIn = this;
             }
         }
+    }
+
+    /// <summary>
+    /// Runs each narrow-phase test once on two touching spheres: the solvers
+    /// they use are made on a thread's first call, which would otherwise be
+    /// the frame in which the player first presses against something.
+    /// </summary>
+    private static void WarmNarrowPhase()
+    {
+        var a = SupportPrimitives.CreateSphere(0.5f);
+        var b = SupportPrimitives.CreateCapsule(0.3f, 0.5f);
+        var q = JQuaternion.Identity;
+        var pa = JVector.Zero;
+        var pb = new JVector(0.6f, 0f, 0f);
+        NarrowPhase.Collision(a, b, q, q, pa, pb, out _, out _, out _, out _);
+        NarrowPhase.Sweep(a, b, q, q, pa, new JVector(3f, 0f, 0f), new JVector(-4f, 0f, 0f), JVector.Zero, out _, out _, out _, out _);
+        NarrowPhase.Overlap(a, b, q, q, pa, pb);
+        NarrowPhase.Distance(a, b, q, q, pa, new JVector(3f, 0f, 0f), out _, out _, out _, out _);
     }
 
     /// <summary>Whether a rigid body (registered or not) sits on the collider's object or above it.</summary>
