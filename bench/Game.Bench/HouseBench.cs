@@ -8,7 +8,8 @@ namespace Lockhouse.Game.Bench;
 /// The shipped house: loading it as Play does (reading and binding its files,
 /// waking it up, which builds the rooms, the first frame, which puts every
 /// collider into the physics world, and the bake of its navigation mesh), and
-/// a frame of it running headless.
+/// a frame of it running headless, in ghost mode during the opening and in
+/// enemy mode with the creature chasing the player.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -17,7 +18,7 @@ public class HouseBench
     private string content = null!;
     private GameHost running = null!;
 
-    [GlobalSetup]
+    [GlobalSetup(Targets = [nameof(LoadHouse), nameof(Frame)])]
     public void Setup()
     {
         content = FindContent();
@@ -42,8 +43,17 @@ public class HouseBench
         Console.WriteLine($"objects {scene.AllObjects.Count}: host {host:F0} ms, read and wake {load - host:F0} ms, first frame {frame - load:F0} ms, navigation bake {bake - frame:F0} ms");
     }
 
+    private HouseChase chase = null!;
+
+    [GlobalSetup(Target = nameof(Frame_enemy_chasing))]
+    public void SetupChase() => chase = HouseChase.Start(new DebugLog());
+
     [GlobalCleanup]
-    public void Cleanup() => running.Dispose();
+    public void Cleanup()
+    {
+        running?.Dispose();
+        chase?.Dispose();
+    }
 
     private static string FindContent()
     {
@@ -68,4 +78,12 @@ public class HouseBench
 
     [Benchmark]
     public void Frame() => running.Step(1f / 60f);
+
+    /// <summary>A frame in enemy mode with the creature chasing the player (see <see cref="HouseChase"/>).</summary>
+    [Benchmark]
+    public void Frame_enemy_chasing()
+    {
+        chase.Host.Step(HouseChase.Dt);
+        if (!chase.IsChasing) throw new InvalidOperationException("the creature stopped chasing");
+    }
 }

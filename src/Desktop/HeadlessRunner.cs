@@ -46,6 +46,8 @@ public static class HeadlessRunner
         });
         script?.Attach(host);
         if (o.NoAdFill) host.GetService<AdServices>().ForceNoFill = true;
+        var stats = o.Bench ? new FrameStats() : null;
+        stats?.LoadStarting();
         if (!SceneStart.Load(host, o.Scene))
         {
             log.Error($"the first scene '{o.Scene}' could not be loaded");
@@ -53,11 +55,10 @@ public static class HeadlessRunner
             return 1;
         }
         float dt = o.FixedDt ?? DefaultDt;
-        var stats = o.Bench ? new FrameStats() : null;
         for (long f = 0; o.Frames is null || f < o.Frames; f++)
         {
             host.Step(dt);
-            stats?.FrameDone();
+            stats?.FrameDone(host);
             if (host.QuitRequested) break;
             // A script without a frame count runs until it has played through.
             if (o.Frames is null && script is { Finished: true }) break;

@@ -119,6 +119,7 @@ internal sealed class GameWindow
         int code = 0;
         try
         {
+            stats.LoadStarting();
             if (!SceneStart.Load(host, options.Scene))
             {
                 log.Error($"the first scene '{options.Scene}' could not be loaded");
@@ -175,7 +176,7 @@ internal sealed class GameWindow
                 SaveScreenshot(device, options.Screenshot, log);
             }
             Raylib.EndDrawing();
-            stats.FrameDone();
+            stats.FrameDone(host);
             if (host.QuitRequested) break;
         }
         return 0;

@@ -48,6 +48,32 @@ internal sealed class AnimationBinding
         return m;
     }
 
+    /// <summary>
+    /// Binds a clip ahead of its first use (when the object starts) if every
+    /// one of its tracks finds its target now, and looks up the methods its
+    /// events call, so that playing it later makes nothing new. A clip with a
+    /// track that finds nothing is left to bind, and report, when first played.
+    /// </summary>
+    public void Prepare(AnimationClip? clip)
+    {
+        if (clip is null || maps.ContainsKey(clip)) return;
+        var root = owner.Transform;
+        var tracks = clip.Tracks;
+        for (int i = 0; i < tracks.Count; i++)
+        {
+            var track = tracks[i];
+            var target = track.Path.Length == 0 ? root : root.Find(track.Path);
+            if (target is null) return;
+            if (track.Property == AnimationProperty.Field && (track.ResolvedType is null || target.SceneObject.GetComponent(track.ResolvedType) is null)) return;
+            if (track.Property == AnimationProperty.MaterialFloat && target.SceneObject.GetComponent<IMaterialHolder>() is null) return;
+        }
+        Map(clip);
+        var comps = owner.SceneObject.Components;
+        foreach (var e in clip.Events)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Behaviour b) MethodCache.GetAction(b.GetType(), e.Method);
+    }
+
     private int Bind(AnimationClip clip, AnimationTrack track)
     {
         var key = $"{track.Path}|{(int)track.Property}|{track.ComponentType}|{track.Member}";

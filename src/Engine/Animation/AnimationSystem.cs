@@ -72,23 +72,31 @@ public sealed class AnimationSystem : ISceneSystemFactory<AnimationSystem>
             try { p.Tick(dt); }
             catch (Exception ex) { scene.Host.ReportException(p, "animation", ex); }
         }
-        if (holesA > 0) Compact(animators, ref holesA, static (a, i) => a.systemSlot = i);
-        if (holesP > 0) Compact(players, ref holesP, static (p, i) => p.systemSlot = i);
+        if (holesA > 0)
+        {
+            Compact(animators);
+            for (int i = 0; i < animators.Count; i++) animators[i]!.systemSlot = i;
+            holesA = 0;
+        }
+        if (holesP > 0)
+        {
+            Compact(players);
+            for (int i = 0; i < players.Count; i++) players[i]!.systemSlot = i;
+            holesP = 0;
+        }
     }
 
-    private static void Compact<T>(List<T?> list, ref int holes, Action<T, int> setSlot) where T : class
+    /// <summary>Closes the holes, keeping the order (the slots are renumbered by the caller).</summary>
+    private static void Compact<T>(List<T?> list) where T : class
     {
         int w = 0;
         for (int r = 0; r < list.Count; r++)
         {
             var x = list[r];
             if (x is null) continue;
-            list[w] = x;
-            setSlot(x, w);
-            w++;
+            list[w++] = x;
         }
         list.RemoveRange(w, list.Count - w);
-        holes = 0;
     }
 
     public void Dispose()

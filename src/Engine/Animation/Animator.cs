@@ -216,7 +216,11 @@ public sealed class Animator : Behaviour, IParameterSource
         var cur = states[state];
         float prev = stateTime;
         stateTime += dt * cur.Speed;
-        binding ??= new AnimationBinding(this);
+        if (binding is null)
+        {
+            binding = new AnimationBinding(this);
+            for (int i = 0; i < states.Count; i++) binding.Prepare(states[i].Clip);
+        }
         if (cur.Clip is not null) binding.FireEvents(cur.Clip, prev, stateTime);
         if (next >= 0)
         {

@@ -81,13 +81,24 @@ public sealed class LegacyAnimation : Behaviour
         current = c;
         time = 0f;
         playing = true;
-        binding ??= new AnimationBinding(this);
+        binding ??= NewBinding();
         binding.FireEvents(c, -1e-6f, 0f);
         binding.Apply(c, 0f);
     }
 
+    /// <summary>A binding with the clips this player knows bound ahead (see <see cref="AnimationBinding.Prepare"/>).</summary>
+    private AnimationBinding NewBinding()
+    {
+        var b = new AnimationBinding(this);
+        b.Prepare(clip);
+        foreach (var other in clips) b.Prepare(other);
+        return b;
+    }
+
     protected internal override void OnEnable()
     {
+        // Bound when the object first appears rather than in the frame a clip is first played.
+        binding ??= NewBinding();
         Scene.GetSystem<AnimationSystem>().Add(this);
         if (playAutomatically && clip is not null && (!everEnabled || hiddenSinceLastEnable)) Start(clip);
         everEnabled = true;

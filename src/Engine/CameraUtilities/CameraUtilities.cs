@@ -157,14 +157,16 @@ public sealed class LerpControlledBob
     {
         int n = Math.Max(1, (int)MathF.Ceiling(MathF.Max(0f, BobDuration) * StepsPerSecond));
         float step = MathF.Max(0f, BobDuration) / n;
+        // A wait holds only its duration, so one serves every step.
+        var wait = Wait.Seconds(step);
         for (int k = 1; k <= n; k++)
         {
-            yield return Wait.Seconds(step);
+            yield return wait;
             offset = BobAmount * k / n;
         }
         for (int k = n - 1; k >= 0; k--)
         {
-            yield return Wait.Seconds(step);
+            yield return wait;
             offset = BobAmount * k / n;
         }
         offset = 0f;

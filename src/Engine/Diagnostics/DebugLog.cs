@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Lockhouse.Engine;
@@ -18,6 +19,7 @@ public sealed class DebugLog : IDisposable
     private readonly List<string>? captured;
     private readonly HashSet<string> onceKeys = new(StringComparer.Ordinal);
     private readonly char[] numberBuffer = new char[16];
+    private char[] lineBuffer = new char[256];
 
     /// <param name="toStdout">Write to standard output.</param>
     /// <param name="filePath">Log file; the previous file at that path is kept as <c>.prev</c>.</param>
@@ -71,6 +73,122 @@ public sealed class DebugLog : IDisposable
         var span = new ReadOnlySpan<char>(numberBuffer, 0, n);
         if (stdout is not null) { stdout.Write(span); stdout.WriteLine(); }
         if (file is not null) { file.Write(span); file.WriteLine(); }
+    }
+
+    /// <summary>
+    /// Writes a line given as an interpolated string, formatted into the log's
+    /// own buffer: no string is made unless lines are kept in memory or
+    /// listened to. The line reads exactly as the same interpolated string
+    /// would (<see cref="Fmt.Inline(Vector3)"/> gives <see cref="Fmt"/>'s forms
+    /// without a string).
+    /// </summary>
+    public void Write([InterpolatedStringHandlerArgument("")] ref LineHandler line)
+    {
+        var text = line.Text;
+        if (captured is not null || LineWritten is not null)
+        {
+            Write(text.ToString());
+            return;
+        }
+        LineCount++;
+        if (stdout is not null) { stdout.Write(text); stdout.WriteLine(); }
+        if (file is not null) { file.Write(text); file.WriteLine(); }
+    }
+
+    private Span<char> Grow(int used, int needed)
+    {
+        var bigger = new char[Math.Max(lineBuffer.Length * 2, used + needed)];
+        lineBuffer.AsSpan(0, used).CopyTo(bigger);
+        lineBuffer = bigger;
+        return bigger;
+    }
+
+    /// <summary>Builds a log line in the log's buffer (see <see cref="Write(ref LineHandler)"/>).</summary>
+    [InterpolatedStringHandler]
+    public ref struct LineHandler
+    {
+        private readonly DebugLog log;
+        private Span<char> buffer;
+        private int length;
+
+        public LineHandler(int literalLength, int formattedCount, DebugLog log)
+        {
+            this.log = log;
+            buffer = log.lineBuffer;
+            length = 0;
+            _ = formattedCount;
+            if (literalLength > buffer.Length) buffer = log.Grow(0, literalLength);
+        }
+
+        internal readonly ReadOnlySpan<char> Text => buffer[..length];
+
+        public void AppendLiteral(string s) => Append(s);
+
+        public void AppendFormatted(string? s) => Append(s);
+
+        public void AppendFormatted<T>(T value) => AppendFormatted(value, null);
+
+        // Common holes without the generic path (which boxes them where the code is not optimised).
+        public void AppendFormatted(FmtValue value) => Format(value, null);
+
+        public void AppendFormatted(int value) => Format(value, null);
+
+        public void AppendFormatted(float value) => Format(value, null);
+
+        private void Format<T>(in T value, string? format) where T : struct, ISpanFormattable
+        {
+            int n;
+            while (!value.TryFormat(buffer[length..], out n, format, CultureInfo.CurrentCulture))
+                buffer = log.Grow(length, buffer.Length);
+            length += n;
+        }
+
+        /// <summary>
+        /// The text string interpolation gives (numbers in the current culture;
+        /// <see cref="Fmt.Inline(Vector3)"/> for the invariant forms of log lines),
+        /// without making a string for formattable values, components (their
+        /// ToString, "NAME (Type)", which no component changes) and objects.
+        /// </summary>
+        public void AppendFormatted<T>(T value, string? format)
+        {
+            switch (value)
+            {
+                case null: return;
+                case ISpanFormattable:
+                    int n;
+                    while (!((ISpanFormattable)value).TryFormat(buffer[length..], out n, format, CultureInfo.CurrentCulture))
+                        buffer = log.Grow(length, buffer.Length);
+                    length += n;
+                    return;
+                case IFormattable f:
+                    Append(f.ToString(format, CultureInfo.CurrentCulture));
+                    return;
+                case Component c:
+                    // Component's own text form (Transform's is the same).
+                    if (c.IsAttached)
+                    {
+                        Append(c.SceneObject.Name);
+                        Append(" (");
+                        Append(c.GetType().Name);
+                        Append(")");
+                    }
+                    else Append(c.GetType().Name);
+                    return;
+                case SceneObject o:
+                    Append(o.Name);
+                    return;
+                default:
+                    Append(value.ToString());
+                    return;
+            }
+        }
+
+        private void Append(ReadOnlySpan<char> s)
+        {
+            if (length + s.Length > buffer.Length) buffer = log.Grow(length, s.Length);
+            s.CopyTo(buffer[length..]);
+            length += s.Length;
+        }
     }
 
     /// <summary>Writes an engine problem (bad input, a missing asset, a component that threw).</summary>

@@ -267,7 +267,7 @@ public sealed class ScriptInputDevice : IInputDevice
                     break;
                 case Op.TouchUp: RemoveContact(c.Finger); break;
                 case Op.TouchMove:
-                    int at = contacts.FindIndex(x => x.FingerId == c.Finger);
+                    int at = IndexOfFinger(c.Finger);
                     if (at < 0)
                     {
                         Problem(c, $"finger {c.Finger} is not down");
@@ -296,7 +296,7 @@ public sealed class ScriptInputDevice : IInputDevice
         var c = drag!;
         dragStep++;
         var p = Vector2.Lerp(dragFrom, c.Point, Math.Min(1f, dragStep / (float)c.Frames));
-        int at = contacts.FindIndex(x => x.FingerId == c.Finger);
+        int at = IndexOfFinger(c.Finger);
         if (at >= 0) contacts[at] = new TouchContact(c.Finger, p);
         if (dragStep >= c.Frames || at < 0) drag = null;
     }
@@ -316,6 +316,13 @@ public sealed class ScriptInputDevice : IInputDevice
         RemoveContact(finger);
         contacts.Add(new TouchContact(finger, rt.ScreenRect.Center));
         releaseFingers.Add(finger);
+    }
+
+    private int IndexOfFinger(int finger)
+    {
+        for (int i = 0; i < contacts.Count; i++)
+            if (contacts[i].FingerId == finger) return i;
+        return -1;
     }
 
     private void RemoveContact(int finger)

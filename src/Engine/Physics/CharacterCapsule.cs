@@ -51,9 +51,10 @@ public class CharacterCapsule : Collider
     internal bool collidersBelow;
 
     // Move state, reused from move to move.
-    private readonly List<IDynamicTreeProxy> gathered = new();
-    private readonly List<RigidBodyShape> nearby = new();
-    private readonly List<Touch> touches = new();
+    // Room for a cluttered corner up front, so that walking into one makes no garbage.
+    private readonly List<IDynamicTreeProxy> gathered = new(128);
+    private readonly List<RigidBodyShape> nearby = new(64);
+    private readonly List<Touch> touches = new(16);
     private SupportPrimitives.Capsule shape;
     private float inflatedRadius, halfSegment, halfHeight, cosSlope, footY;
     private Collider? landedOn;

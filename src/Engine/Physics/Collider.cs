@@ -35,10 +35,22 @@ public abstract class Collider : Behaviour, ISceneValidation
     internal ShapeSignature signature;
     internal Vector3 relPosition;     // pose relative to the body object (compound members)
     internal Quaternion relRotation = Quaternion.Identity;
+    // A static collider that was switched off keeps its Jitter body and shapes out of the world's
+    // tree, so that switching it on again (waypoints, prompts' zones) makes nothing new.
+    internal PhysicsWorld? parkedIn;
+    internal Jitter2.Dynamics.RigidBody? parkedBody;
+    internal readonly List<RigidBodyShape> parkedShapes = new();
+    internal ShapeSignature parkedSignature;
 
     protected internal override void OnEnable() => Scene.Physics.Register(this);
 
     protected internal override void OnDisable() => world?.Unregister(this);
+
+    protected internal override void OnComponentDestroyed()
+    {
+        base.OnComponentDestroyed();
+        parkedIn?.DropParked(this);
+    }
 
     /// <summary>What the shape is made of now; a change rebuilds the shape.</summary>
     internal abstract ShapeSignature CurrentSignature();

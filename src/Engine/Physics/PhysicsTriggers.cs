@@ -19,13 +19,14 @@ public sealed partial class PhysicsWorld
         public readonly int CompareTo(TriggerPair other) => Key.CompareTo(other.Key);
     }
 
-    private List<TriggerPair> previousPairs = new();
-    private List<TriggerPair> currentPairs = new();
-    private readonly List<TriggerPair> exits = new();
-    private readonly List<TriggerPair> enters = new();
-    private readonly List<TriggerPair> stays = new();
-    private readonly List<IDynamicTreeProxy> triggerCandidates = new();
-    private readonly List<Behaviour> receivers = new();
+    // Sized for a busy scene up front, so that the first overlaps of a level make no garbage.
+    private List<TriggerPair> previousPairs = new(64);
+    private List<TriggerPair> currentPairs = new(64);
+    private readonly List<TriggerPair> exits = new(32);
+    private readonly List<TriggerPair> enters = new(32);
+    private readonly List<TriggerPair> stays = new(64);
+    private readonly List<IDynamicTreeProxy> triggerCandidates = new(64);
+    private readonly List<Behaviour> receivers = new(32);
 
     /// <summary>Overlaps that involve a trigger volume and something that moves (a body or the character capsule).</summary>
     public int TriggerOverlapCount => previousPairs.Count;

@@ -158,10 +158,127 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
         }
         if (c.ownBody is { } own)
         {
-            if (!disposed) world.Remove(own);
+            if (!disposed) Park(c, own);
             c.ownBody = null;
         }
         c.shapes.Clear();
+    }
+
+    private bool prepared;
+
+    /// <summary>
+    /// Builds, once, the shapes and bodies of the static colliders on hidden
+    /// objects and parks them (see <see cref="Park"/>), so that showing such an
+    /// object later in the scene (a waypoint, a zone) makes nothing new.
+    /// Shapes that cannot be built are left for the object's first showing,
+    /// which reports them as before.
+    /// </summary>
+    private void PrepareHidden()
+    {
+        prepared = true;
+        WarmNarrowPhase();
+        var all = scene.AllObjects;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (o.ActiveInHierarchy) continue;
+            var comps = o.Components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                if (comps[k] is not Collider c || c is CharacterCapsule || c.world is not null || c.parkedBody is not null) continue;
+                if (UnderAnyBody(c)) continue;
+                var scale = c.Transform.LossyScale;
+                shapeScratch.Clear();
+                if (!c.BuildShapes(shapeScratch, Vector3.Zero, Quaternion.Identity, scale))
+                {
+                    shapeScratch.Clear();
+                    continue;
+                }
+                var jb = world.CreateRigidBody();
+                jb.Tag = c;
+                jb.Friction = 0.5f;
+                jb.Restitution = 0f;
+                jb.MotionType = MotionType.Static;
+                c.parkedShapes.AddRange(shapeScratch);
+                if (c.shapes.Capacity < shapeScratch.Count) c.shapes.Capacity = shapeScratch.Count;
+                shapeScratch.Clear();
+                c.parkedBody = jb;
+                c.parkedSignature = c.CurrentSignature();
+                c.builtScale = scale;
+                c.parkedIn = this;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Runs each narrow-phase test once on two touching spheres: the solvers
+    /// they use are made on a thread's first call, which would otherwise be
+    /// the frame in which the player first presses against something.
+    /// </summary>
+    private static void WarmNarrowPhase()
+    {
+        var a = SupportPrimitives.CreateSphere(0.5f);
+        var b = SupportPrimitives.CreateCapsule(0.3f, 0.5f);
+        var q = JQuaternion.Identity;
+        var pa = JVector.Zero;
+        var pb = new JVector(0.6f, 0f, 0f);
+        NarrowPhase.Collision(a, b, q, q, pa, pb, out _, out _, out _, out _);
+        NarrowPhase.Sweep(a, b, q, q, pa, new JVector(3f, 0f, 0f), new JVector(-4f, 0f, 0f), JVector.Zero, out _, out _, out _, out _);
+        NarrowPhase.Overlap(a, b, q, q, pa, pb);
+        NarrowPhase.Distance(a, b, q, q, pa, new JVector(3f, 0f, 0f), out _, out _, out _, out _);
+    }
+
+    /// <summary>Whether a rigid body (registered or not) sits on the collider's object or above it.</summary>
+    private static bool UnderAnyBody(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Rigidbody>() is not null) return true;
+        return false;
+    }
+
+    /// <summary>Takes a static collider's shapes out of the world but keeps them, with its body, for when it comes back unchanged.</summary>
+    private void Park(Collider c, RigidBody own)
+    {
+        DropParked(c);
+        if (c is CharacterCapsule || c.shapes.Count == 0)
+        {
+            world.Remove(own);
+            return;
+        }
+        foreach (var s in c.shapes) own.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        c.parkedShapes.AddRange(c.shapes);
+        c.parkedBody = own;
+        c.parkedSignature = c.signature;
+        c.parkedIn = this;
+    }
+
+    /// <summary>Puts a parked body back when the collider is as it was parked (shape and scale); false otherwise.</summary>
+    private bool Unpark(Collider c, Vector3 scale)
+    {
+        if (c.parkedBody is not { } jb || !ReferenceEquals(c.parkedIn, this)) return false;
+        if (!c.parkedSignature.Equals(c.signature) || scale != c.builtScale)
+        {
+            DropParked(c);
+            return false;
+        }
+        c.parkedBody = null;
+        c.parkedIn = null;
+        foreach (var s in c.parkedShapes)
+        {
+            jb.AddShape(s, MassInertiaUpdateMode.Preserve);
+            c.shapes.Add(s);
+        }
+        c.parkedShapes.Clear();
+        return true;
+    }
+
+    /// <summary>Lets a parked body go for good (the collider changed, was destroyed, or the world ends).</summary>
+    internal void DropParked(Collider c)
+    {
+        if (c.parkedBody is { } jb && ReferenceEquals(c.parkedIn, this) && !disposed) world.Remove(jb);
+        c.parkedBody = null;
+        c.parkedIn = null;
+        c.parkedShapes.Clear();
     }
 
     /// <summary>The registered body that carries the collider: the nearest rigid body on its object or above.</summary>
@@ -182,6 +299,7 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
     private void Flush()
     {
         structureDirty = false;
+        if (!prepared) PrepareHidden();
         for (int i = 0; i < pending.Count; i++)
         {
             var c = pending[i];
@@ -207,10 +325,19 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
         var rb = CarrierOf(c);
         if (rb is not null)
         {
+            DropParked(c);
             ComputeRelativePose(c, rb, out c.relPosition, out c.relRotation);
             c.simBody = rb;
             rb.colliders.Add(c);
             rb.shapesDirty = true;
+            return;
+        }
+        if (c.parkedBody is { } back && Unpark(c, t.LossyScale))
+        {
+            back.Position = Safe(t.TransformPoint(c.LocalCenter));
+            back.Orientation = Safe(t.Rotation);
+            c.ownBody = back;
+            UpdateTree(c);
             return;
         }
         shapeScratch.Clear();

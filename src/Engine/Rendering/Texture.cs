@@ -6,9 +6,36 @@ namespace Lockhouse.Engine;
 /// </summary>
 public sealed class Texture : Asset
 {
-    public Texture(Picture picture) => Picture = picture;
+    private Picture? picture;
+    private Task<Picture>? making;
 
-    public Picture Picture { get; private set; }
+    public Texture(Picture picture) => this.picture = picture;
+
+    /// <summary>
+    /// A texture whose picture of the given size is made on a worker thread,
+    /// started now; <see cref="Picture"/> waits for it. Loading a level thus
+    /// does not wait for its generated textures, and a run without a window
+    /// never needs them.
+    /// </summary>
+    public Texture(int width, int height, Func<Picture> make)
+    {
+        Width = width;
+        Height = height;
+        making = Task.Run(make);
+    }
+
+    public Picture Picture
+    {
+        get
+        {
+            if (picture is null)
+            {
+                picture = making!.GetAwaiter().GetResult();
+                making = null;
+            }
+            return picture;
+        }
+    }
 
     /// <summary>The texture repeats across surfaces (wrap mode); otherwise edges are clamped.</summary>
     public bool Repeat { get; set; } = true;
@@ -19,12 +46,22 @@ public sealed class Texture : Asset
     /// <summary>Grows by one when the picture is replaced, so GPU copies know to update.</summary>
     public int Version { get; private set; }
 
-    public int Width => Picture.Width;
-    public int Height => Picture.Height;
+    public int Width
+    {
+        get => picture?.Width ?? field;
+        private set;
+    }
+
+    public int Height
+    {
+        get => picture?.Height ?? field;
+        private set;
+    }
 
     public void Replace(Picture picture)
     {
-        Picture = picture;
+        making = null;
+        this.picture = picture;
         Version++;
     }
 }
@@ -74,7 +111,7 @@ public sealed class TextureLoader : IAssetLoader
             var at = root.Get(problem.Value.Field) ?? root;
             throw new AssetException(problem.Value.Message, (int)at.Start.Line, (int)at.Start.Column);
         }
-        var picture = TextureGenerator.Generate(recipe);
-        return new Texture(picture) { Name = name, Repeat = recipe.repeat, Smooth = !recipe.pixelated };
+        int w = recipe.width > 0 ? recipe.width : recipe.size, h = recipe.height > 0 ? recipe.height : recipe.size;
+        return new Texture(w, h, () => TextureGenerator.Generate(recipe)) { Name = name, Repeat = recipe.repeat, Smooth = !recipe.pixelated };
     }
 }

@@ -155,6 +155,15 @@ public static class Fmt
     public static string Of(float f) => f.ToString(CultureInfo.InvariantCulture);
     public static string Of(int i) => i.ToString(CultureInfo.InvariantCulture);
     public static string Of(bool b) => b ? "True" : "False";
+    /// <summary>The text of <see cref="Of(Vector3)"/> written in place (in a log line's hole) without making a string.</summary>
+    public static FmtValue Inline(Vector3 v) => new(FmtValue.Kind.Vector3, v, 0);
+
+    /// <summary>The text of <see cref="Of(int)"/> written in place.</summary>
+    public static FmtValue Inline(int i) => new(FmtValue.Kind.Int, default, i);
+
+    /// <summary>The text of <see cref="Of(float)"/> written in place.</summary>
+    public static FmtValue Inline(float f) => new(FmtValue.Kind.Float, new Vector3(f, 0f, 0f), 0);
+
     public static string Of(object? o) => o switch
     {
         null => "null",
@@ -164,5 +173,63 @@ public static class Fmt
         float f => Of(f),
         IFormattable fm => fm.ToString(null, CultureInfo.InvariantCulture),
         _ => o.ToString() ?? "",
+    };
+}
+
+/// <summary>A value that formats as <see cref="Fmt.Of(Vector3)"/> and its siblings do, into a span.</summary>
+public readonly struct FmtValue : ISpanFormattable
+{
+    public enum Kind { Vector3, Int, Float }
+
+    private readonly Kind kind;
+    private readonly Vector3 v;
+    private readonly int i;
+
+    internal FmtValue(Kind kind, Vector3 v, int i)
+    {
+        this.kind = kind;
+        this.v = v;
+        this.i = i;
+    }
+
+    public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        switch (kind)
+        {
+            case Kind.Int: return i.TryFormat(destination, out charsWritten, default, inv);
+            case Kind.Float: return v.X.TryFormat(destination, out charsWritten, default, inv);
+            default:
+                charsWritten = 0;
+                int n = 0;
+                if (!Put(destination, ref n, "(") || !Put(destination, ref n, v.X, inv) || !Put(destination, ref n, ", ") ||
+                    !Put(destination, ref n, v.Y, inv) || !Put(destination, ref n, ", ") || !Put(destination, ref n, v.Z, inv) ||
+                    !Put(destination, ref n, ")")) return false;
+                charsWritten = n;
+                return true;
+        }
+    }
+
+    private static bool Put(Span<char> d, ref int n, ReadOnlySpan<char> s)
+    {
+        if (!s.TryCopyTo(d[n..])) return false;
+        n += s.Length;
+        return true;
+    }
+
+    private static bool Put(Span<char> d, ref int n, float f, IFormatProvider inv)
+    {
+        if (!f.TryFormat(d[n..], out int w, "F2", inv)) return false;
+        n += w;
+        return true;
+    }
+
+    public string ToString(string? format, IFormatProvider? formatProvider) => ToString();
+
+    public override string ToString() => kind switch
+    {
+        Kind.Int => Fmt.Of(i),
+        Kind.Float => Fmt.Of(v.X),
+        _ => Fmt.Of(v),
     };
 }

@@ -55,6 +55,17 @@ public sealed class SceneManager
 
     public Scene? ActiveScene => host.ActiveScene;
 
+    /// <summary>True while a requested load has not yet replaced the current scene or failed.</summary>
+    public bool IsLoading
+    {
+        get
+        {
+            foreach (var op in pending)
+                if (!op.Failed && !op.IsDone) return true;
+            return false;
+        }
+    }
+
     /// <summary>Loads a scene by name; it replaces the current one at the end of this frame.</summary>
     public SceneLoadOperation LoadScene(string name) => Request(name, Build.IndexOf(name), background: false);
 

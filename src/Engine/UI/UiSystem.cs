@@ -26,16 +26,17 @@ public sealed class UiSystem : ISceneSystemFactory<UiSystem>
     }
 
     private readonly Scene scene;
-    private readonly List<Canvas> canvases = new();
-    private readonly List<Graphic> drawList = new();
-    private readonly List<Claim> claims = new();
-    private readonly List<UiControl> controls = new();
-    private readonly List<Button> shortcutHits = new();
-    private readonly List<Graphic?> fades = new();
-    private List<PointerEvents> hovered = new();
-    private List<PointerEvents> hoveredNext = new();
-    private List<Button> hoveredButtons = new();
-    private List<Button> hoveredButtonsNext = new();
+    // Sized for a level's whole interface up front: showing a panel or starting a fade later makes no garbage.
+    private readonly List<Canvas> canvases = new(8);
+    private readonly List<Graphic> drawList = new(512);
+    private readonly List<Claim> claims = new(16);
+    private readonly List<UiControl> controls = new(128);
+    private readonly List<Button> shortcutHits = new(16);
+    private readonly List<Graphic?> fades = new(64);
+    private List<PointerEvents> hovered = new(16);
+    private List<PointerEvents> hoveredNext = new(16);
+    private List<Button> hoveredButtons = new(16);
+    private List<Button> hoveredButtonsNext = new(16);
     private bool canvasOrderDirty;
     private int fadeHoles;
 

@@ -50,7 +50,7 @@ public partial class EnemyController
         foreach (var e in enemies)
         {
             if (!e.ActiveInHierarchy) continue;
-            Log.Write("here " + e.Name);
+            Log.Write($"here {e.Name}");
             agent.Enabled = false;
             e.Transform.Position = GetSpawnPoint().Position;
             agent.Enabled = true;
@@ -68,7 +68,7 @@ public partial class EnemyController
         videoWatched = false;
         deadCount += 1;
         Prefs.SetInt("DeadCount", Prefs.GetInt("DeadCount") - 1);
-        Log.Write("deadCount is = " + Fmt.Of(deadCount));
+        Log.Write($"deadCount is = {Fmt.Inline(deadCount)}");
     }
 
     public void OnClose()

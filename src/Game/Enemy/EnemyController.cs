@@ -109,21 +109,21 @@ public partial class EnemyController : Behaviour, ISceneValidation
         enemyanim.SetFloat("WalkSpeed", 1f);
         waypoints.nxtpoint.SetActive(true);
         agent.SetDestination(waypoints.nextpoint.Position);
-        Log.Write("back to path wapoint " + waypoints.nextpoint);
+        Log.Write($"back to path wapoint {waypoints.nextpoint}");
     }
 
     public void SetDestinationEnemy(Transform trans)
     {
         agent.speed = 1f;
         enemyanim.SetFloat("WalkSpeed", 1f);
-        Log.Write("destination = " + trans);
-        Log.Write("Agent = " + agent);
+        Log.Write($"destination = {trans}");
+        Log.Write($"Agent = {agent}");
         agent.SetDestination(trans.Position);
     }
 
     public void RelocateBunny()
     {
-        Log.Write("here " + SceneObject.Name);
+        Log.Write($"here {SceneObject.Name}");
         agent.Enabled = false;
         Transform.Position = GetSpawnPoint().Position;
         agent.Enabled = true;
@@ -145,10 +145,10 @@ public partial class EnemyController : Behaviour, ISceneValidation
             {
                 temp1 = p;
                 max = dist;
-                Log.Write(Fmt.Of(temp) + " " + Fmt.Of(max));
+                Log.Write($"{Fmt.Inline(temp)} {Fmt.Inline(max)}");
             }
         }
-        Log.Write("position: " + Fmt.Of(temp1!.Position));
+        Log.Write($"position: {Fmt.Inline(temp1!.Position)}");
         return temp1;
     }
 

@@ -27,7 +27,7 @@ public partial class PlayerController
         rayCastObj!.SetActive(false);
         hammer1.SetActive(true);
         keyInHand = true;
-        Log.Write("Hammer playerpref = " + Fmt.Of(Prefs.GetInt("Hammer")));
+        Log.Write($"Hammer playerpref = {Fmt.Inline(Prefs.GetInt("Hammer"))}");
         hasHammer = true;
         hammerdropbtn.SetActive(true);
     }

@@ -143,7 +143,7 @@ public class FirstPersonController : Behaviour
         Invoke("ReadyToDie", 5f);
         Invoke("ReadyToWatchVideo", 5f);
         revived = false;
-        Log.Write("revived is " + Fmt.Of(revived));
+        Log.Write($"revived is {Fmt.Of(revived)}");
         enemyAC.SetBool("IsCameraFacing", false);
         cameraAnimator.SetBool("HasDied", false);
         JoystickImage.Enabled = true;

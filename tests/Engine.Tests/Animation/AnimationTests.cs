@@ -68,6 +68,35 @@ public class AnimationTests
     }
 
     [Fact]
+    public void The_first_swing_of_a_door_after_the_level_starts_makes_no_garbage_and_a_leaf_found_late_still_swings()
+    {
+        using var w = TestWorld.Create(DoorFiles(DoorScene + """
+
+              - name: Late Door
+                components:
+                  - { type: Animator, controller: animators/door }
+            """), "Test", []);
+        var anim = w.Get<Animator>("/Door");
+        w.Step(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        anim.SetBool("Open", true);
+        w.Run(1.5f);
+        anim.SetBool("Open", false);
+        w.Run(1.5f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0f, LeafYaw(w), 2);
+        Assert.Empty(w.Errors);
+
+        // The second door's leaf is only made after it started: its clips bind when they first play.
+        var late = w.Get<Animator>("/Late Door");
+        w.Scene.CreateObject("Leaf", late.Transform);
+        late.SetBool("Open", true);
+        w.Run(1.5f);
+        Assert.Equal(-95f, MathUtil.Wrap180(w.Find("/Late Door/Leaf").Transform.LocalEulerAngles.Y), 2);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
     public void Showing_an_object_again_returns_its_animator_to_the_default_state_and_parameter_values()
     {
         var files = new Dictionary<string, string>

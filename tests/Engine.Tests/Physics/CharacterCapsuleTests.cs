@@ -277,4 +277,29 @@ public class CharacterCapsuleTests
         Assert.True(w.Scene.Physics.Raycast(c.Transform.Position + new Vector3(0, 0.5f, -2), Vector3.UnitZ, out var h, 4f, LayerMask.Everything));
         Assert.Same(c, h.collider);
     }
+
+    [Fact]
+    public void Moves_into_a_cluttered_corner_make_no_garbage_from_the_first_touch_on()
+    {
+        using var w = TestWorld.Empty();
+        Build.Floor(w);
+        // Crates piled against two walls: a dozen shapes around the capsule at once.
+        Build.Box(w, "WallX", new Vector3(3.5f, 1.5f, 0), new Vector3(1, 3, 10));
+        Build.Box(w, "WallZ", new Vector3(0, 1.5f, 3.5f), new Vector3(10, 3, 1));
+        for (int i = 0; i < 12; i++)
+            Build.Box(w, "Crate" + i, new Vector3(1.6f + i % 3 * 0.45f, 0.2f + i / 6 * 0.4f, 1.6f + i / 3 % 2 * 0.45f), new Vector3(0.4f, 0.4f, 0.4f));
+        var c = Build.Capsule(w, new Vector3(-3, 0, -3));
+        Build.Steps(w, 1);
+        c.Move(new Vector3(0, -0.5f, 0));
+        long moves = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            c.Move(new Vector3(0.05f, -0.01f, 0.05f));
+            moves += GC.GetAllocatedBytesForCurrentThread() - before;
+            Build.Steps(w, 1);
+        }
+        Assert.Equal(0, moves);
+        Assert.True(c.Transform.Position.X > 0.5f && c.Transform.Position.X < 2.2f, $"the capsule stopped at {c.Transform.Position}");
+    }
 }
