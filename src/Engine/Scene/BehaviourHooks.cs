@@ -15,7 +15,15 @@ internal sealed class BehaviourHooks
     public bool TriggerStay { get; private init; }
     public bool CapsuleHit { get; private init; }
 
-    public static BehaviourHooks For(Type t) => cache.GetOrAdd(t, static type => new BehaviourHooks
+    public static BehaviourHooks For(Type t) => cache.GetOrAdd(t, static type =>
+    {
+        // The delayed calls and routines a type can name are looked up now, while
+        // the scene loads, so the first Invoke of a name in play makes no garbage.
+        MethodCache.Warm(type);
+        return Build(type);
+    });
+
+    private static BehaviourHooks Build(Type type) => new()
     {
         FixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate)),
         Update = Overrides(type, nameof(Behaviour.Update)),
@@ -23,7 +31,7 @@ internal sealed class BehaviourHooks
         Triggers = Overrides(type, nameof(Behaviour.OnTriggerEnter)) || Overrides(type, nameof(Behaviour.OnTriggerExit)) || Overrides(type, nameof(Behaviour.OnTriggerStay)),
         TriggerStay = Overrides(type, nameof(Behaviour.OnTriggerStay)),
         CapsuleHit = Overrides(type, nameof(Behaviour.OnCapsuleHit)),
-    });
+    };
 
     private static bool Overrides(Type type, string name)
     {

@@ -29,6 +29,23 @@ internal static class MethodCache
             return m is null ? null : (Func<Behaviour, IEnumerator>)makeRoutine.MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
         });
 
+    /// <summary>
+    /// Builds the delegates of every argument-less method that returns nothing or a
+    /// routine, declared below <see cref="Behaviour"/> (the engine's own steps aside).
+    /// </summary>
+    public static void Warm(Type type)
+    {
+        for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.IsGenericMethodDefinition || m.IsSpecialName || m.GetParameters().Length != 0) continue;
+                if (m.ReturnType == typeof(void)) GetAction(type, m.Name);
+                else if (m.ReturnType == typeof(IEnumerator)) GetRoutine(type, m.Name);
+            }
+        }
+    }
+
     /// <summary>An instance method without parameters, public or private, declared on the type or a base type.</summary>
     internal static MethodInfo? FindMethod(Type type, string name, Type returnType)
     {

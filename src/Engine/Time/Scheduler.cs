@@ -21,7 +21,8 @@ public sealed class Scheduler
     private const double Epsilon = 1e-6;
 
     private readonly Scene scene;
-    private Entry[] heap = new Entry[64];
+    // Room for a burst such as a call scheduled every frame for a few seconds, without growing in play.
+    private Entry[] heap = new Entry[512];
     private int count;
     private long seq;
     private int liveCount;

@@ -34,8 +34,43 @@ public sealed class Timed : Behaviour
     }
 }
 
+/// <summary>Schedules a call of a name it has never used, every frame once told to (a burst like a catch's fade).</summary>
+public sealed class Burst : Behaviour
+{
+    public bool go;
+    public int fired;
+
+    protected internal override void Update()
+    {
+        if (go) Invoke("Fade", 1.5f);
+    }
+
+    private void Fade() => fired++;
+    private void Other() { }
+}
+
+[Collection(AllocationCounts.Name)]
 public class SchedulingTests
 {
+    [Fact]
+    public void A_first_call_by_a_new_name_and_a_burst_of_a_hundred_pending_calls_make_no_garbage()
+    {
+        using var w = TestWorld.Empty();
+        var b = w.Add<Burst>("B");
+        b.Invoke("Other", 0f); // the first delayed call of the process warms the code path
+        w.Step(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        b.go = true;
+        w.Step(1);
+        long a1 = GC.GetAllocatedBytesForCurrentThread() - before;
+        w.Step(99);
+        long a2 = GC.GetAllocatedBytesForCurrentThread() - before;
+        b.go = false;
+        w.Run(2f);
+        Assert.Equal((0L, 0L, 0L), (a1, a2, GC.GetAllocatedBytesForCurrentThread() - before));
+        Assert.Equal(100, b.fired);
+    }
+
     [Fact]
     public void Delayed_calls_fire_by_name_in_game_time_and_several_of_one_name_all_fire()
     {
