@@ -15,6 +15,7 @@ public sealed class Dial : Behaviour
     public void Tick() => ticks++;
 }
 
+[Collection(AllocationCounts.Name)]
 public class AnimationTests
 {
     private static string Repo(string rel) => File.ReadAllText(Path.Combine(TestWorld.RepoContent(), rel));

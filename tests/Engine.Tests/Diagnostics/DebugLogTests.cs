@@ -3,6 +3,7 @@ using Lockhouse.Testing;
 
 namespace Lockhouse.Engine.Tests;
 
+[Collection(AllocationCounts.Name)]
 public class DebugLogTests
 {
     private sealed class Marker : Behaviour

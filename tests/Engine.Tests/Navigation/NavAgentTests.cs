@@ -250,6 +250,7 @@ public sealed class Chaser : Behaviour
     protected internal override void Update() => agent!.destination = target!.Position;
 }
 
+[Collection(AllocationCounts.Name)]
 public class NavFrameTests
 {
     [Fact]

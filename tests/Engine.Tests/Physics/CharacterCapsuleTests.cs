@@ -30,6 +30,7 @@ public sealed class Walker : Behaviour
     }
 }
 
+[Collection(AllocationCounts.Name)]
 public class CharacterCapsuleTests
 {
     private static (TestWorld W, CharacterCapsule C, Walker Walk) Setup(Vector3 feet)

@@ -5,6 +5,7 @@ using Lockhouse.Testing;
 namespace Lockhouse.Engine.Tests.Physics;
 
 /// <summary>Static colliders on objects that are hidden and shown again (a level's waypoints and zones).</summary>
+[Collection(AllocationCounts.Name)]
 public class HiddenColliderTests
 {
     private sealed class Counter : Behaviour

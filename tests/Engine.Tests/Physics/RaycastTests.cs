@@ -4,6 +4,7 @@ using Lockhouse.Testing;
 
 namespace Lockhouse.Engine.Tests.Physics;
 
+[Collection(AllocationCounts.Name)]
 public class RaycastTests
 {
     [Theory]
