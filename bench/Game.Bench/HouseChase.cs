@@ -103,25 +103,30 @@ public static class ChaseRun
         int frames = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 3600;
         // The log goes to a file as in the game (its buffer is the game's), not to the console.
         var logFile = Path.Combine(Path.GetTempPath(), "lockhouse-chase-bench-" + Environment.ProcessId + ".log");
-        using var log = new DebugLog(filePath: logFile);
-        using var chase = HouseChase.Start(log);
-        // The first mark only starts the clock: it counts as the one frame left out.
-        var stats = new FrameStats(warmUpFrames: 1, allocWarmUpFrames: 1);
-        int chasing = 0;
-        int lines = log.LineCount;
-        stats.FrameDone(chase.Host);
-        for (int f = 0; f < frames; f++)
+        bool passed;
+        using (var log = new DebugLog(filePath: logFile))
+        using (var chase = HouseChase.Start(log))
         {
-            chase.Host.Step(HouseChase.Dt);
+            // The first mark only starts the clock: it counts as the one frame left out.
+            var stats = new FrameStats(warmUpFrames: 1, allocWarmUpFrames: 1);
+            int chasing = 0;
+            int lines = log.LineCount;
             stats.FrameDone(chase.Host);
-            if (chase.IsChasing) chasing++;
+            for (int f = 0; f < frames; f++)
+            {
+                chase.Host.Step(HouseChase.Dt);
+                stats.FrameDone(chase.Host);
+                if (chase.IsChasing) chasing++;
+            }
+            stats.WriteReport(stdout);
+            stdout.WriteLine($"chase_began_at_frame: {chase.FramesToChase}");
+            stdout.WriteLine($"chasing_frames: {chasing} of {frames}");
+            stdout.WriteLine($"log_lines: {log.LineCount - lines}");
+            stdout.WriteLine($"exceptions: {chase.Host.ExceptionCount}");
+            passed = chasing >= frames * 0.95 && chase.Host.ExceptionCount == 0;
         }
-        stats.WriteReport(stdout);
-        stdout.WriteLine($"chase_began_at_frame: {chase.FramesToChase}");
-        stdout.WriteLine($"chasing_frames: {chasing} of {frames}");
-        stdout.WriteLine($"log_lines: {log.LineCount - lines}");
-        stdout.WriteLine($"exceptions: {chase.Host.ExceptionCount}");
+        File.Delete(logFile);
         File.Delete(logFile + ".prev");
-        return chasing >= frames * 0.95 && chase.Host.ExceptionCount == 0 ? 0 : 1;
+        return passed ? 0 : 1;
     }
 }

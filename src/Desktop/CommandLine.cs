@@ -24,7 +24,7 @@ public static class CommandLine
         var noAdFill = new Option<bool>("--no-ad-fill") { Description = "No advertisement fills (the advertising services fail every load), so the failure paths can be played." };
         var monkey = new Option<int?>("--monkey") { Description = "Play random input from this seed (0 or more) and check the game after every frame; implies --headless (see Monkey runs in the README)." };
         var minutes = new Option<double?>("--minutes") { Description = "Length of a --monkey run in minutes of game time (frames = minutes * 60 / dt)." };
-        var bench = new Option<bool>("--bench") { Description = "Print frames_per_second, frame_ms_p50, frame_ms_p99 and alloc_bytes_per_frame at the end (the window runs without its frame limiter)." };
+        var bench = new Option<bool>("--bench") { Description = "Print frame-time, allocation, load-time and memory figures at the end (see Benchmarks in the README; the window runs without its frame limiter)." };
 
         var root = new RootCommand("Lockhouse: a first-person horror escape game.");
         foreach (var o in new Option[] { headless, scene, frames, dt, log, dataDir, contentDir, script, windowed, width, height, screenshot, bench, noAdFill, monkey, minutes }) root.Options.Add(o);
