@@ -2,8 +2,8 @@ namespace Lockhouse.Engine.Tests;
 
 /// <summary>
 /// Tests that count the bytes a frame allocates run on their own, after the
-/// others: the physics library keeps shared pools, and a test running beside
-/// them can empty a pool so that the counted thread has to fill it again.
+/// others: with other tests running beside them, work that the process shares
+/// (pools and caches filled on first use) could land on the counted thread.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class AllocationCounts
