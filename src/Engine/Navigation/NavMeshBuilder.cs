@@ -438,55 +438,40 @@ internal sealed class NavMeshBuilder
         {
             if (con[i * 4] < 0 || con[i * 4 + 1] < 0 || con[i * 4 + 2] < 0 || con[i * 4 + 3] < 0) dist[i] = 0;
         }
-        // Two chamfer passes (2 per straight step, 3 per diagonal step).
+        // Two chamfer passes (2 per straight step, 3 per diagonal step): forward
+        // from the neighbours in directions 0 and 3, then back from 2 and 1.
         for (int z = 0; z < h; z++)
             for (int x = 0; x < w; x++)
-            {
-                int c = z * w + x;
-                for (int i = cellStart[c], e = i + cellCount[c]; i < e; i++)
-                {
-                    int d = dist[i];
-                    int a = con[i * 4 + 0];
-                    if (a >= 0)
-                    {
-                        d = Math.Min(d, dist[a] + 2);
-                        int aa = con[a * 4 + 3];
-                        if (aa >= 0) d = Math.Min(d, dist[aa] + 3);
-                    }
-                    int b = con[i * 4 + 3];
-                    if (b >= 0)
-                    {
-                        d = Math.Min(d, dist[b] + 2);
-                        int bb = con[b * 4 + 2];
-                        if (bb >= 0) d = Math.Min(d, dist[bb] + 3);
-                    }
-                    dist[i] = (byte)Math.Min(d, 255);
-                }
-            }
+                Chamfer(z * w + x, 0, 3, 3, 2);
         for (int z = h - 1; z >= 0; z--)
             for (int x = w - 1; x >= 0; x--)
+                Chamfer(z * w + x, 2, 1, 1, 0);
+
+        // A span's distance from the nearest of its neighbours in direction a and
+        // b, and from the diagonal one beyond each (a then turn, b then turn).
+        void Chamfer(int c, int a, int aTurn, int b, int bTurn)
+        {
+            for (int i = cellStart[c], e = i + cellCount[c]; i < e; i++)
             {
-                int c = z * w + x;
-                for (int i = cellStart[c], e = i + cellCount[c]; i < e; i++)
+                int d = dist[i];
+                int na = con[i * 4 + a];
+                if (na >= 0)
                 {
-                    int d = dist[i];
-                    int a = con[i * 4 + 2];
-                    if (a >= 0)
-                    {
-                        d = Math.Min(d, dist[a] + 2);
-                        int aa = con[a * 4 + 1];
-                        if (aa >= 0) d = Math.Min(d, dist[aa] + 3);
-                    }
-                    int b = con[i * 4 + 1];
-                    if (b >= 0)
-                    {
-                        d = Math.Min(d, dist[b] + 2);
-                        int bb = con[b * 4 + 0];
-                        if (bb >= 0) d = Math.Min(d, dist[bb] + 3);
-                    }
-                    dist[i] = (byte)Math.Min(d, 255);
+                    d = Math.Min(d, dist[na] + 2);
+                    int diag = con[na * 4 + aTurn];
+                    if (diag >= 0) d = Math.Min(d, dist[diag] + 3);
                 }
+                int nb = con[i * 4 + b];
+                if (nb >= 0)
+                {
+                    d = Math.Min(d, dist[nb] + 2);
+                    int diag = con[nb * 4 + bTurn];
+                    if (diag >= 0) d = Math.Min(d, dist[diag] + 3);
+                }
+                dist[i] = (byte)Math.Min(d, 255);
             }
+        }
+
         int radius = (int)MathF.Ceiling(settings.agentRadius / cs);
         int threshold = Math.Min(254, radius * 2);
         for (int i = 0; i < total; i++)
