@@ -51,6 +51,7 @@ public sealed class InputState
         previous.CopyTo(current);
         current.MouseWheel = 0f;
         current.MouseDelta = null;
+        current.LookMotion = Vector2.Zero;
         current.Touches.Clear();
         current.Contacts.Clear();
         device?.Poll(current, frameNumber);
@@ -152,6 +153,9 @@ public sealed class InputState
     /// <summary>Pointer position in pixels from the bottom-left corner, y up.</summary>
     public Vector2 MousePosition => current.MousePosition;
     public Vector2 MouseDelta => mouseDelta;
+
+    /// <summary>Mouse-look motion of this frame in pixels, y up (a captured mouse, a script's <c>look</c>); zero otherwise.</summary>
+    public Vector2 LookMotion => current.LookMotion;
     public float MouseWheel => current.MouseWheel;
 
     // ---- Touches ------------------------------------------------------------------------
