@@ -19,6 +19,7 @@ public sealed class InputState
     private readonly Dictionary<string, long> virtualPresses = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AxisBinding> axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ButtonBinding> buttons = new(StringComparer.Ordinal);
+    private readonly bool[] consumedKeys = new bool[(int)Key.Count];
     private bool mouseTouchActive;
     private Vector2 mouseDelta;
     private long frame;
@@ -54,6 +55,7 @@ public sealed class InputState
         current.LookMotion = Vector2.Zero;
         current.Touches.Clear();
         current.Contacts.Clear();
+        Array.Clear(consumedKeys);
         device?.Poll(current, frameNumber);
         mouseDelta = current.MouseDelta ?? (current.MousePosition - previous.MousePosition);
         BuildTouches();
@@ -134,7 +136,17 @@ public sealed class InputState
     // ---- Keys and mouse -----------------------------------------------------------------
 
     public bool GetKey(Key k) => current.Keys[(int)k];
-    public bool GetKeyDown(Key k) => current.Keys[(int)k] && !previous.Keys[(int)k];
+    public bool GetKeyDown(Key k) => current.Keys[(int)k] && !previous.Keys[(int)k] && !consumedKeys[(int)k];
+
+    /// <summary>
+    /// The press of a key in this frame has been used (a button's shortcut
+    /// took it): <see cref="GetKeyDown"/> is false for it until the next frame,
+    /// so one press acts once.
+    /// </summary>
+    public void ConsumeKeyDown(Key k)
+    {
+        if (k > Key.None && k < Key.Count) consumedKeys[(int)k] = true;
+    }
     public bool GetKeyUp(Key k) => !current.Keys[(int)k] && previous.Keys[(int)k];
 
     public bool AnyKey

@@ -350,15 +350,69 @@ public sealed class UiSystem : ISceneSystemFactory<UiSystem>
 
     // ---- Keyboard shortcuts -------------------------------------------------------------
 
+    /// <summary>
+    /// Keyboard shortcuts reach only the topmost panel: buttons drawn above
+    /// the last shown raycast target that covers the whole screen (a pause
+    /// panel, an advertisement's backdrop, a loading screen), as a touch would.
+    /// Of the buttons shown with one key, the topmost takes the press, and the
+    /// press is used up for the rest of the frame, so a button that opens or
+    /// closes a panel never presses one behind or in it too.
+    /// </summary>
     private void PressShortcuts()
     {
         var input = scene.Host.Input;
         shortcutHits.Clear();
+        int floor = -1;
         for (int i = 0; i < controls.Count; i++)
-            if (controls[i] is Button { shortcut: not Key.None } b && input.GetKeyDown(b.shortcut) && b.interactable && b.IsVisible)
-                shortcutHits.Add(b);
+        {
+            if (controls[i] is not Button { shortcut: not Key.None } b || !input.GetKeyDown(b.shortcut) || !b.interactable || !b.IsVisible) continue;
+            if (floor < 0) floor = ModalFloor();
+            int at = DrawIndex(b);
+            if (floor > 0 && at < floor) continue;
+            int same = -1;
+            for (int k = 0; k < shortcutHits.Count; k++)
+                if (shortcutHits[k].shortcut == b.shortcut) same = k;
+            if (same < 0) shortcutHits.Add(b);
+            else if (at > DrawIndex(shortcutHits[same])) shortcutHits[same] = b;
+        }
+        for (int i = 0; i < shortcutHits.Count; i++) input.ConsumeKeyDown(shortcutHits[i].shortcut);
         for (int i = 0; i < shortcutHits.Count; i++) shortcutHits[i].Click();
         shortcutHits.Clear();
+    }
+
+    /// <summary>The draw index of the topmost shown raycast target that covers the screen, or 0.</summary>
+    private int ModalFloor()
+    {
+        var app = scene.Host.App;
+        var screen = new Rect(0f, 0f, app.ScreenWidth, app.ScreenHeight);
+        for (int i = drawList.Count - 1; i >= 0; i--)
+        {
+            var g = drawList[i];
+            if (!g.raycastTarget || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
+            var rt = g.SceneObject.GetComponent<RectTransform>();
+            if (rt is not null && Covers(rt.LayoutRect, screen)) return i;
+        }
+        return 0;
+    }
+
+    private static bool Covers(Rect r, Rect screen) =>
+        r.X <= screen.X + 0.5f && r.Y <= screen.Y + 0.5f && r.X + r.Width >= screen.X + screen.Width - 0.5f && r.Y + r.Height >= screen.Y + screen.Height - 0.5f;
+
+    /// <summary>Where the button is drawn: the draw index of its graphic, or of the first graphic on or under its object; -1 when none is drawn.</summary>
+    private int DrawIndex(Button b)
+    {
+        var g = b.TargetGraphic;
+        if (g is not null)
+        {
+            int i = drawList.IndexOf(g);
+            if (i >= 0) return i;
+        }
+        for (int i = 0; i < drawList.Count; i++)
+        {
+            var t = drawList[i].Transform;
+            if (ReferenceEquals(t, b.Transform) || t.IsChildOf(b.Transform)) return i;
+        }
+        return -1;
     }
 
     // ---- Cross-fades --------------------------------------------------------------------

@@ -270,6 +270,67 @@ public class UiTests
         Assert.Equal(1, counter.hits);
     }
 
+    public sealed class KeyProbe : Behaviour
+    {
+        public int seen;
+        protected internal override void Update()
+        {
+            if (Input.GetKeyDown(Key.K)) seen++;
+        }
+    }
+
+    [Fact]
+    public void A_shortcut_reaches_only_the_topmost_button_with_its_key_above_the_last_full_screen_panel_and_is_used_up()
+    {
+        const string scene = """
+            objects:
+              - { name: Back, id: back, components: [{ type: Counter }] }
+              - { name: Front, id: front, components: [{ type: Counter }] }
+              - { name: Probe, components: [{ type: KeyProbe }] }
+              - name: Canvas
+                components: [{ type: Canvas }]
+                children:
+                  - name: Behind
+                    components:
+                      - { type: RectTransform, anchoredPosition: [-300, 0], sizeDelta: [100, 100] }
+                      - { type: Image }
+                      - { type: Button, shortcut: K, onClick: [{ target: back, component: Counter, method: Hit }] }
+                  - name: Panel
+                    active: false
+                    components:
+                      - { type: RectTransform, anchorMin: [0, 0], anchorMax: [1, 1], sizeDelta: [0, 0] }
+                      - { type: Image, color: [0, 0, 0, 0.5] }
+                  - name: Above
+                    components:
+                      - { type: RectTransform, anchoredPosition: [300, 0], sizeDelta: [100, 100] }
+                      - { type: Image }
+                      - { type: Button, shortcut: K, onClick: [{ target: front, component: Counter, method: Hit }] }
+            """;
+        var input = new FakeInput();
+        using var w = TestWorld.Create(new Dictionary<string, string> { ["scenes/Test.yaml"] = scene }, "Test", [typeof(Counter), typeof(KeyProbe)], input);
+        var (back, front, probe) = (w.Get<Counter>("/Back"), w.Get<Counter>("/Front"), w.Get<KeyProbe>("/Probe"));
+        void Press()
+        {
+            input.Keys.Add(Key.K);
+            w.Step();
+            input.Keys.Clear();
+            w.Step();
+        }
+
+        Press();
+        Assert.Equal((0, 1, 0), (back.hits, front.hits, probe.seen));
+        w.Find("/Canvas/Above").SetActive(false);
+        Press();
+        Assert.Equal((1, 1, 0), (back.hits, front.hits, probe.seen));
+        // A full-screen panel over the button takes its key away, as it takes its touches; the press goes on to the game.
+        w.Find("/Canvas/Panel").SetActive(true);
+        Press();
+        Assert.Equal((1, 1, 1), (back.hits, front.hits, probe.seen));
+        w.Get<Image>("/Canvas/Panel").raycastTarget = false;
+        Press();
+        Assert.Equal((2, 1, 1), (back.hits, front.hits, probe.seen));
+    }
+
     [Fact]
     public void The_joystick_feeds_the_virtual_axes_while_dragged_and_returns_to_zero_on_release()
     {
