@@ -76,6 +76,7 @@ public static class HeadlessRunner
                 log.Error($"{o.Screenshot}: could not save the screenshot: {ex.Message}");
             }
         }
+        if (o.EndStateFile is not null) EndState.Write(host, o.EndStateFile, log);
         log.Flush();
         if (stats is not null)
         {

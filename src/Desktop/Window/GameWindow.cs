@@ -126,6 +126,7 @@ internal sealed class GameWindow
                 code = 1;
             }
             else code = Loop(host, log, platform, overlay, stats, device, dataDir);
+            if (options.EndStateFile is not null) EndState.Write(host, options.EndStateFile, log);
         }
         finally
         {
