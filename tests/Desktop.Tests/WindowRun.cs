@@ -15,12 +15,16 @@ internal sealed class WindowRun
     public required string Log { get; init; }
     public Picture? Screenshot { get; init; }
 
+    /// <summary>The --end-state JSON of the run, if it wrote one.</summary>
+    public string? EndState { get; init; }
+
     public IEnumerable<string> ErrorLines => Log.Split('\n').Where(l => l.StartsWith(DebugLog.ErrorPrefix, StringComparison.Ordinal));
 
-    public static WindowRun Start(string scene, int frames, string? content = null, params string[] extra) => StartWithPrefs(scene, frames, null, content, extra);
+    public static WindowRun Start(string scene, int? frames, string? content = null, params string[] extra) => StartWithPrefs(scene, frames, null, content, extra);
 
     /// <summary>As above, with <paramref name="prefsJson"/> (if any) as the data folder's preferences when the program starts.</summary>
-    public static WindowRun StartWithPrefs(string scene, int frames, string? prefsJson, string? content = null, params string[] extra)
+    /// <summary>Without a frame count the run has no screenshot and ends when its script has played through.</summary>
+    public static WindowRun StartWithPrefs(string scene, int? frames, string? prefsJson, string? content = null, params string[] extra)
     {
         var root = Path.Combine(Path.GetTempPath(), "lockhouse-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
@@ -35,8 +39,10 @@ internal sealed class WindowRun
             var log = Path.Combine(root, "run.log");
             var program = typeof(CommandLine).Assembly.Location;
             var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-            var args = new List<string> { program, "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--screenshot", shot, "--log", log, "--data-dir", Path.Combine(root, "data"), "--content", content ?? Lockhouse.Testing.TestWorld.RepoContent() };
+            var end = Path.Combine(root, "end.json");
+            var args = new List<string> { program, "--scene", scene, "--log", log, "--data-dir", Path.Combine(root, "data"),
+                "--content", content ?? Lockhouse.Testing.TestWorld.RepoContent(), "--end-state", end };
+            if (frames is { } n) args.AddRange(["--frames", n.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot]);
             args.AddRange(extra);
             var psi = Wrap(dotnet, args);
             psi.RedirectStandardOutput = true;
@@ -56,6 +62,7 @@ internal sealed class WindowRun
                 Output = stdout.Result + stderr.Result,
                 Log = File.Exists(log) ? File.ReadAllText(log) : "",
                 Screenshot = File.Exists(shot) ? Picture.DecodePng(File.ReadAllBytes(shot)) : null,
+                EndState = File.Exists(end) ? File.ReadAllText(end) : null,
             };
         }
         finally
