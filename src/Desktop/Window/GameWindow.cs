@@ -87,6 +87,9 @@ internal sealed class GameWindow
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        using var clicks = X11ClickWatch.TryOpen(out var noClicks);
+        if (clicks is null) log.Write($"clicks shorter than a frame may be missed: {noClicks}");
+        input.Clicks = clicks;
         Raylib.SetWindowMinSize(320, 180);
         if (!options.Bench)
         {

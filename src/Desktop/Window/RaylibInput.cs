@@ -35,6 +35,9 @@ internal sealed class RaylibInput : IInputDevice
     /// <summary>True while the window holds the cursor for mouse look.</summary>
     public bool Captured { get; set; }
 
+    /// <summary>Mouse presses seen on the display since the last poll, also those already let go; null where none can be seen.</summary>
+    public X11ClickWatch? Clicks { get; set; }
+
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {
         var list = new List<(Key, KeyboardKey)>();
@@ -71,6 +74,7 @@ internal sealed class RaylibInput : IInputDevice
         frame.MouseWheel = Raylib.GetMouseWheelMove();
         if (Captured)
         {
+            Clicks?.Forget();
             frame.MousePresent = false;
             frame.MouseButtons[0] = frame.MouseButtons[1] = frame.MouseButtons[2] = false;
             var d = new Vector2(delta.X, -delta.Y);
@@ -85,6 +89,9 @@ internal sealed class RaylibInput : IInputDevice
             frame.MouseButtons[0] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
             frame.MouseButtons[1] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
             frame.MouseButtons[2] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
+            // A click shorter than a frame is down this frame and up the next.
+            if (Raylib.IsCursorOnScreen()) Clicks?.TakePresses(frame.MouseButtons);
+            else Clicks?.Forget();
         }
 
         frame.GamepadConnected = Raylib.IsGamepadAvailable(0);

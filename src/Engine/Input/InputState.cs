@@ -21,6 +21,8 @@ public sealed class InputState
     private readonly Dictionary<string, ButtonBinding> buttons = new(StringComparer.Ordinal);
     private readonly bool[] consumedKeys = new bool[(int)Key.Count];
     private bool mouseTouchActive;
+    private double now;
+    private double desktopSince = double.NaN;
     private Vector2 mouseDelta;
     private long frame;
 
@@ -44,7 +46,14 @@ public sealed class InputState
     public void Bind(AxisBinding b) => axes[b.Name] = b;
     public void Bind(ButtonBinding b) => buttons[b.Name] = b;
 
-    /// <summary>Called by the frame loop at the start of every frame.</summary>
+    /// <summary>Called by the frame loop at the start of every frame, with the real time of the frame.</summary>
+    internal void BeginFrame(long frameNumber, double realTime)
+    {
+        now = realTime;
+        BeginFrame(frameNumber);
+        TrackTouchControls();
+    }
+
     internal void BeginFrame(long frameNumber)
     {
         frame = frameNumber;
@@ -63,12 +72,14 @@ public sealed class InputState
 
     private void BuildTouches()
     {
+        TouchesFromMouse = false;
         touches.Clear();
         touches.AddRange(current.Touches);
         AddContactTouches();
         if (touches.Count == 0 && MouseActsAsTouch && current.MousePresent)
         {
             bool down = current.MouseButtons[0], was = previous.MouseButtons[0];
+            TouchesFromMouse = down || was;
             if (down && !was)
             {
                 touches.Add(new Touch(0, TouchPhase.Began, current.MousePosition, Vector2.Zero));
@@ -119,6 +130,47 @@ public sealed class InputState
         for (int i = 0; i < list.Count; i++)
             if (list[i].FingerId == finger) return i;
         return -1;
+    }
+
+    // ---- Touch controls or desktop play --------------------------------------------------
+
+    /// <summary>Seconds of keyboard, mouse or gamepad play, with no touch, after which the on-screen touch controls hide.</summary>
+    public const double TouchControlsHideSeconds = 3.0;
+
+    /// <summary>This frame's touch is the mouse acting as a finger, not a touch screen.</summary>
+    public bool TouchesFromMouse { get; private set; }
+
+    /// <summary>
+    /// False once the keyboard, the mouse or the gamepad have been played for
+    /// <see cref="TouchControlsHideSeconds"/> without a touch (a touch screen,
+    /// or the mouse pressed on a touch control); true again at the next touch.
+    /// The value lasts from scene to scene.
+    /// </summary>
+    public bool TouchControlsShown => double.IsNaN(desktopSince) || now - desktopSince < TouchControlsHideSeconds;
+
+    /// <summary>A touch control was used (the mouse pressed on one): the touch controls show.</summary>
+    public void NoteTouchUse() => desktopSince = double.NaN;
+
+    private void TrackTouchControls()
+    {
+        if (!TouchesFromMouse && touches.Count > 0)
+        {
+            NoteTouchUse();
+            return;
+        }
+        if (!double.IsNaN(desktopSince) || !DesktopPlay()) return;
+        desktopSince = now;
+    }
+
+    /// <summary>Keys, mouse look, a mouse button, or a gamepad's sticks or buttons in use this frame.</summary>
+    private bool DesktopPlay()
+    {
+        if (AnyKey || current.LookMotion != Vector2.Zero) return true;
+        foreach (var b in current.MouseButtons) if (b) return true;
+        if (!current.GamepadConnected) return false;
+        foreach (var b in current.GamepadButtons) if (b) return true;
+        for (int i = 0; i < 4; i++) if (MathF.Abs(current.GamepadAxes[i]) > 0.3f) return true;
+        return false;
     }
 
     /// <summary>Adds a touch to the next frame's list (scripted input, the window's captured-mouse look).</summary>

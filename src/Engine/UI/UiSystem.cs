@@ -38,6 +38,7 @@ public sealed class UiSystem : ISceneSystemFactory<UiSystem>
     private List<Button> hoveredButtons = new(16);
     private List<Button> hoveredButtonsNext = new(16);
     private bool canvasOrderDirty;
+    private bool touchControlsHidden;
     private int fadeHoles;
 
     private UiSystem(Scene scene) => this.scene = scene;
@@ -118,6 +119,7 @@ public sealed class UiSystem : ISceneSystemFactory<UiSystem>
 
     public void EarlyUpdate()
     {
+        UpdateTouchControls();
         Layout();
         RouteTouches();
         UpdateHover();
@@ -169,12 +171,13 @@ public sealed class UiSystem : ISceneSystemFactory<UiSystem>
             var root = c.SceneObject;
             var rt = root.GetComponent<RectTransform>();
             if (rt is not null) rt.LayoutRect = screen;
-            CollectGraphics(root);
-            LayoutChildren(root.Transform, screen, scale);
+            bool drawn = Drawn(root, true);
+            if (drawn) CollectGraphics(root);
+            LayoutChildren(root.Transform, screen, scale, drawn);
         }
     }
 
-    private void LayoutChildren(Transform parent, Rect parentRect, float scale)
+    private void LayoutChildren(Transform parent, Rect parentRect, float scale, bool drawn)
     {
         var kids = parent.Children;
         for (int i = 0; i < kids.Count; i++)
@@ -188,9 +191,27 @@ public sealed class UiSystem : ISceneSystemFactory<UiSystem>
                 rect = rt.Place(parentRect, scale);
                 rt.LayoutRect = rect;
             }
-            CollectGraphics(o);
-            LayoutChildren(o.Transform, rect, scale);
+            bool shown = Drawn(o, drawn);
+            if (shown) CollectGraphics(o);
+            LayoutChildren(o.Transform, rect, scale, shown);
         }
+    }
+
+    /// <summary>
+    /// Whether an object's graphics are drawn (and hit): not while the touch
+    /// controls are hidden, for a touch control; not a stick's knob while the
+    /// stick's own image is switched off. Hidden things are still laid out.
+    /// </summary>
+    private bool Drawn(SceneObject o, bool parentDrawn)
+    {
+        if (!parentDrawn) return false;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (touchControlsHidden && comps[i] is TouchOnly or Joystick) return false;
+            if (comps[i] is Joystick j && j.TargetGraphic is { } g && !g.IsActiveAndEnabled) return false;
+        }
+        return true;
     }
 
     private void CollectGraphics(SceneObject o)
@@ -347,6 +368,43 @@ public sealed class UiSystem : ISceneSystemFactory<UiSystem>
     }
 
     internal void ForgetHover(PointerEvents pe) => hovered.Remove(pe);
+
+    // ---- Touch controls -----------------------------------------------------------------
+
+    /// <summary>
+    /// Shows or hides the touch controls for this frame, before the touches
+    /// are routed: the mouse pressed where a hidden one is laid out brings
+    /// them back, so the same press works it.
+    /// </summary>
+    private void UpdateTouchControls()
+    {
+        var input = scene.Host.Input;
+        if (input.TouchesFromMouse)
+        {
+            var touches = input.Touches;
+            for (int k = 0; k < touches.Count; k++)
+                if (touches[k].Phase == TouchPhase.Began && OnTouchControl(touches[k].Position)) input.NoteTouchUse();
+        }
+        touchControlsHidden = !input.TouchControlsShown;
+    }
+
+    private bool OnTouchControl(Vector2 p)
+    {
+        for (int i = 0; i < controls.Count; i++)
+            if (IsTouchControl(controls[i]) && controls[i].SceneObject.GetComponent<RectTransform>() is { } rt && rt.LayoutRect.Contains(p)) return true;
+        return false;
+    }
+
+    private static bool IsTouchControl(UiControl c)
+    {
+        if (c is Joystick) return true;
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<TouchOnly>() is { } m && m.IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    /// <summary>The touch controls are hidden this frame (keyboard, mouse or gamepad play).</summary>
+    public bool TouchControlsHidden => touchControlsHidden;
 
     // ---- Keyboard shortcuts -------------------------------------------------------------
 

@@ -332,6 +332,54 @@ public class UiTests
     }
 
     [Fact]
+    public void The_touch_controls_hide_after_seconds_of_keyboard_play_and_come_back_at_a_touch_or_a_mouse_press_on_them()
+    {
+        var input = new FakeInput();
+        using var w = World(input);
+        var ui = w.Scene.UI;
+        bool Drawn(string path) => ui.Graphics.Contains(w.Get<Image>(path));
+        bool StickShown() => Drawn("/Canvas/Stick") && Drawn("/Canvas/Stick/Knob");
+        w.Find("/Canvas/Volume").AddComponent<TouchOnly>();
+
+        input.Keys.Add(Key.W);
+        w.Step((int)(InputState.TouchControlsHideSeconds * 60) - 5);
+        Assert.True(StickShown());
+        w.Step(10);
+        Assert.False(StickShown());
+        Assert.False(Drawn("/Canvas/Volume"));
+        Assert.True(Drawn("/Canvas/Fire"));                     // prompts and buttons stay
+        input.Keys.Clear();
+        w.Step(60);
+        Assert.False(StickShown());                            // until a touch, not when the keys are let go
+
+        // A finger anywhere brings them back.
+        input.Down(3, 640f, 360f);
+        w.Step();
+        Assert.True(StickShown());
+        input.Up(3);
+        input.Keys.Add(Key.W);
+        w.Step(200);
+        Assert.False(StickShown());
+
+        // So does the mouse pressed where the stick is laid out, and the same press drags it.
+        input.MousePresent = true;
+        input.Mouse = new Vector2(200f, 200f);
+        input.MouseLeft = true;
+        w.Step();
+        Assert.True(StickShown());
+        input.Mouse = new Vector2(250f, 200f);
+        w.Step();
+        Assert.Equal(0.5f, w.Host.Input.GetAxis("Horizontal_M"), 3);
+        input.MouseLeft = false;
+        w.Step();
+
+        // The knob goes with the stick's own image (switched off while the player is caught).
+        w.Get<Image>("/Canvas/Stick").Enabled = false;
+        w.Step();
+        Assert.False(Drawn("/Canvas/Stick/Knob"));
+    }
+
+    [Fact]
     public void The_joystick_feeds_the_virtual_axes_while_dragged_and_returns_to_zero_on_release()
     {
         var input = new FakeInput();
