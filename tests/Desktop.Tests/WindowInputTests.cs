@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 
 namespace Lockhouse.Desktop.Tests;
@@ -20,6 +21,52 @@ public class WindowInputTests
             Assert.Equal("OutDoorScene", end.GetProperty("scene").GetString());
             Assert.InRange(end.GetProperty("frame").GetInt64(), 28, 40);
             Assert.Equal(60f, end.GetProperty("player").GetProperty("yaw").GetSingle(), 1);
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = TestDisplay.Value;
+        Process p;
+        try { p = Process.Start(psi)!; }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            throw new Xunit.Sdk.XunitException("this test sends real X input with xdotool; install it (Debian: apt-get install xdotool)");
+        }
+        using (p)
+        {
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(30_000);
+            return output.Trim();
+        }
+    }
+
+    [Fact]
+    public async Task A_key_tap_and_a_click_each_shorter_than_a_frame_reach_the_menu_in_the_window()
+    {
+        var script = Path.Combine(Path.GetTempPath(), "lockhouse-taps-" + Guid.NewGuid().ToString("N") + ".txt");
+        try
+        {
+            File.WriteAllText(script, "wait 25s\n");
+            var run = Task.Run(() => WindowRun.StartWithPrefs("MainMenu", null, """{"version":1,"int":{"EnemyOn":0}}""", null, "--script", script));
+            // The window's name is the game's title; --sync waits for it to come up.
+            string window = Xdotool("search", "--sync", "--name", Lockhouse.Game.GameInfo.Title).Split('\n')[0];
+            Thread.Sleep(3000);
+            // Press and release come back to back, well inside one frame: 1 picks the enemy mode, the click is on Play.
+            Xdotool("key", "--window", window, "--delay", "0", "1");
+            Thread.Sleep(1000);
+            Xdotool("mousemove", "--window", window, "250", "423", "click", "1");
+            var done = await run;
+            Assert.True(done.ExitCode == 0, done.Output + done.Log);
+            var end = JsonDocument.Parse(done.EndState ?? throw new Xunit.Sdk.XunitException("no end state:\n" + done.Log)).RootElement;
+            Assert.Equal(1, end.GetProperty("prefs").GetProperty("int").GetProperty("EnemyOn").GetInt32());
+            Assert.Equal("House", end.GetProperty("scene").GetString());
         }
         finally
         {
