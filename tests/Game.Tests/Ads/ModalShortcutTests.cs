@@ -14,6 +14,8 @@ public class ModalShortcutTests
         using var h = new HouseRun();
         Assert.True(h.StepUntil(() => h.Fpc.isCaught, 60f), "caught within a minute");
         Assert.True(h.StepUntil(() => h.Panel("Watch Video").ActiveSelf, 6f));
+        // The stick went away at the catch, and its knob with it.
+        Assert.DoesNotContain(h.Find("/Canvas/Controls/Joystick/Knob").GetComponent<Image>()!, h.Scene.UI.Graphics);
         h.Press(Key.V);
         var video = OnScreen(h);
         Assert.Equal(AdKind.RewardedVideo, video?.Kind);
