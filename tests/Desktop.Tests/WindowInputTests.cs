@@ -27,7 +27,18 @@ public class WindowInputTests
             File.Delete(script);
         }
     }
+}
 
+/// <summary>Real X input sent to the window; alone on the display, so that no other test's window takes it.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RealInputCollection
+{
+    public const string Name = "real X input";
+}
+
+[Collection(RealInputCollection.Name)]
+public class WindowRealInputTests
+{
     private static string Xdotool(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -58,8 +69,11 @@ public class WindowInputTests
             // The window's name is the game's title; --sync waits for it to come up.
             string window = Xdotool("search", "--sync", "--name", Lockhouse.Game.GameInfo.Title).Split('\n')[0];
             Thread.Sleep(3000);
-            // Press and release come back to back, well inside one frame: 1 picks the enemy mode, the click is on Play.
-            Xdotool("key", "--window", window, "--delay", "0", "1");
+            // Real input through the X server's test extension, to the window on top with the focus. Press and release
+            // come back to back, well inside one frame: 1 picks the enemy mode, the click is on Play.
+            Xdotool("windowraise", window);
+            Xdotool("windowfocus", "--sync", window);
+            Xdotool("key", "--delay", "0", "1");
             Thread.Sleep(1000);
             Xdotool("mousemove", "--window", window, "250", "423", "click", "1");
             var done = await run;

@@ -72,10 +72,18 @@ public class SwipeRotationPlayer : TouchLogic
         // The stick's pixels are per second of game time, so its turn is in degrees per second.
         var pixels = Input.LookMotion + new Vector2(Input.GetAxis("Look X"), Input.GetAxis("Look Y")) * (StickPixelsPerSecond * Time.DeltaTime);
         if (pixels == Vector2.Zero) return;
-        float k = perPixel * (Prefs.HasKey(SensitivityKey) ? Prefs.GetFloat(SensitivityKey) : 1f);
-        if (!float.IsFinite(k)) return;
+        float k = perPixel * MouseSensitivity();
         float vertical = Prefs.GetInt(InvertYKey) == 1 ? -pixels.Y : pixels.Y;
         Turn(pixels.X * k, vertical * k);
+    }
+
+    /// <summary>The stored multiplier, 1 when never stored; a whole number stored for it counts too, and it is kept within 0..20.</summary>
+    private float MouseSensitivity()
+    {
+        if (!Prefs.HasKey(SensitivityKey)) return 1f;
+        float s = Prefs.GetFloat(SensitivityKey);
+        if (s == 0f) s = Prefs.GetInt(SensitivityKey);
+        return float.IsFinite(s) ? Math.Clamp(s, 0f, 20f) : 1f;
     }
 
     /// <summary>Turns right by <paramref name="right"/> and up by <paramref name="up"/> degrees, the pitch held within ±80.</summary>

@@ -227,6 +227,8 @@ public class TouchLookTests
     [InlineData("InvertY=1", 50f, 100f)]
     [InlineData("MouseSensitivity=2.0;InvertY=1", 80f, 200f)]
     [InlineData("MouseSensitivity=0.0", 0f, 0f)]
+    [InlineData("MouseSensitivity=2", -80f, 200f)]        // stored as a whole number
+    [InlineData("MouseSensitivity=-3.0", 0f, 0f)]
     public void Mouse_sensitivity_and_invert_y_come_from_the_preferences(string? prefs, float pitch, float yaw)
     {
         var turned = Spread(60, new Vector2(60f, 30f), (input, px) => input.Look = px, prefs);
