@@ -87,4 +87,34 @@ public class WindowRealInputTests
             File.Delete(script);
         }
     }
+
+    [Fact]
+    public async Task The_first_click_on_the_view_captures_the_mouse_and_its_motion_turns_by_degrees_per_pixel()
+    {
+        var script = Path.Combine(Path.GetTempPath(), "lockhouse-capture-" + Guid.NewGuid().ToString("N") + ".txt");
+        try
+        {
+            File.WriteAllText(script, "wait 20s\n");
+            var run = Task.Run(() => WindowRun.StartWithPrefs("OutDoorScene", null, """{"version":1,"int":{"EnemyOn":0}}""", null, "--script", script));
+            string window = Xdotool("search", "--sync", "--name", Lockhouse.Game.GameInfo.Title).Split('\n')[0];
+            Thread.Sleep(4000);
+            Xdotool("windowraise", window);
+            Xdotool("mousemove", "--window", window, "900", "300", "click", "1");
+            Thread.Sleep(1000);
+            // 400 px to the right in steps, at whatever frame rate the window runs: the grounds' speed 12 gives 80 degrees.
+            for (int i = 0; i < 16; i++)
+            {
+                Xdotool("mousemove_relative", "--", "25", "0");
+                Thread.Sleep(50);
+            }
+            var done = await run;
+            Assert.True(done.ExitCode == 0, done.Output + done.Log);
+            var end = JsonDocument.Parse(done.EndState ?? throw new Xunit.Sdk.XunitException("no end state:\n" + done.Log)).RootElement;
+            Assert.Equal(80f, end.GetProperty("player").GetProperty("yaw").GetSingle(), 0);
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
 }
