@@ -50,12 +50,6 @@ public sealed class InputState
     internal void BeginFrame(long frameNumber, double realTime)
     {
         now = realTime;
-        BeginFrame(frameNumber);
-        TrackTouchControls();
-    }
-
-    internal void BeginFrame(long frameNumber)
-    {
         frame = frameNumber;
         (previous, current) = (current, previous);
         previous.CopyTo(current);
@@ -68,6 +62,7 @@ public sealed class InputState
         device?.Poll(current, frameNumber);
         mouseDelta = current.MouseDelta ?? (current.MousePosition - previous.MousePosition);
         BuildTouches();
+        TrackTouchControls();
     }
 
     private void BuildTouches()
