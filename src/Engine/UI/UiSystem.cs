@@ -403,9 +403,6 @@ public sealed class UiSystem : ISceneSystemFactory<UiSystem>
         return false;
     }
 
-    /// <summary>The touch controls are hidden this frame (keyboard, mouse or gamepad play).</summary>
-    public bool TouchControlsHidden => touchControlsHidden;
-
     // ---- Keyboard shortcuts -------------------------------------------------------------
 
     /// <summary>
