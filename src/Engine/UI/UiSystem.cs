@@ -355,7 +355,7 @@ public sealed class UiSystem : ISceneSystemFactory<UiSystem>
         var input = scene.Host.Input;
         shortcutHits.Clear();
         for (int i = 0; i < controls.Count; i++)
-            if (controls[i] is Button { shortcut: not Key.None } b && input.GetKeyDown(b.shortcut) && b.interactable && b.IsVisible)
+            if (controls[i] is Button b && b.ShortcutDown(input) && b.interactable && b.IsVisible)
                 shortcutHits.Add(b);
         for (int i = 0; i < shortcutHits.Count; i++) shortcutHits[i].Click();
         shortcutHits.Clear();
