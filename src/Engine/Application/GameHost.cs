@@ -76,6 +76,7 @@ public sealed partial class GameHost : IDisposable
         KeyMap = new KeyMap(this);
         App = new AppServices(this, options.Platform ?? new HeadlessPlatform());
         Scenes = new SceneManager(this);
+        GetService<PlayerSettings>();
     }
 
     public HostOptions Options { get; }

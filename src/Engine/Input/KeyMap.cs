@@ -77,11 +77,14 @@ public sealed class KeyMap
 
     public GamepadButton? PadOf(string action) => IndexOf(action) is >= 0 and var i ? pads[i] : null;
 
+    /// <summary>While true (the options screen is open) no action is down or held: the game under the screen does not act on keys.</summary>
+    public bool Suspended { get; set; }
+
     /// <summary>True in the frame the action's key or gamepad button went down.</summary>
     public bool Down(string action)
     {
         int i = IndexOf(action);
-        if (i < 0) return false;
+        if (i < 0 || Suspended) return false;
         var input = host.Input;
         if (keys[i] != Key.None && input.GetKeyDown(keys[i])) return true;
         return pads[i] is { } p && input.GamepadConnected && input.GetGamepadButtonDown(p);
@@ -91,7 +94,7 @@ public sealed class KeyMap
     public bool Held(string action)
     {
         int i = IndexOf(action);
-        if (i < 0) return false;
+        if (i < 0 || Suspended) return false;
         var input = host.Input;
         if (keys[i] != Key.None && input.GetKey(keys[i])) return true;
         return pads[i] is { } p && input.GamepadConnected && input.GetGamepadButton(p);

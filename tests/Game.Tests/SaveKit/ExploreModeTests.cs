@@ -265,7 +265,7 @@ public class ExploreModeTests
             (code, log) = Launch(root, "second", SecondSession);
             Assert.True(code == 0, log);
             Assert.Contains("second session over", log);
-            for (int i = 0; i < 3; i++) Assert.Contains($"photo IMG_{i}.png: 800x600", log);
+            for (int i = 0; i < 3; i++) Assert.Contains($"photo IMG_{i}.png: 1280x720", log);      // the window keeps its size: photos are the frame as shown
             prefs = new PreferenceStore(data);
             Assert.Equal(1, prefs.GetInt("Load"));
             Assert.Equal(2, prefs.GetInt("NmSav"));
