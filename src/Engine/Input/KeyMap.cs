@@ -34,7 +34,7 @@ public sealed class KeyMap
         new("Leap", "Jump across a gap", Key.J, GamepadButton.LeftBumper),
         new("SmashCamera", "Smash a camera", Key.B, null),
         new("ShootGlass", "Shoot the window glass", Key.V, null),
-        new("Larder", "Open the larder", Key.Q, null),
+        new("Door", "Open / close a door", Key.Q, null),
         new("Camera", "Raise / lower the camera", Key.E, null),
         new("Photo", "Take a photo", Key.R, GamepadButton.RightStick),
         new("Pause", "Pause / resume", Key.Escape, GamepadButton.Start),
