@@ -78,13 +78,27 @@ public sealed class KeyMap
     public GamepadButton? PadOf(string action) => IndexOf(action) is >= 0 and var i ? pads[i] : null;
 
     /// <summary>While true (the options screen is open) no action is down or held: the game under the screen does not act on keys.</summary>
-    public bool Suspended { get; set; }
+    public bool Suspended
+    {
+        get => suspended;
+        set
+        {
+            // The press that closes the screen belongs to it: the game sees keys again from the next frame.
+            if (suspended && !value) resumedAt = host.Input.Frame;
+            suspended = value;
+        }
+    }
+
+    private bool suspended;
+    private long resumedAt = -1;
+
+    private bool Blocked => suspended || host.Input.Frame == resumedAt;
 
     /// <summary>True in the frame the action's key or gamepad button went down.</summary>
     public bool Down(string action)
     {
         int i = IndexOf(action);
-        if (i < 0 || Suspended) return false;
+        if (i < 0 || Blocked) return false;
         var input = host.Input;
         if (keys[i] != Key.None && input.GetKeyDown(keys[i])) return true;
         return pads[i] is { } p && input.GamepadConnected && input.GetGamepadButtonDown(p);
@@ -94,7 +108,7 @@ public sealed class KeyMap
     public bool Held(string action)
     {
         int i = IndexOf(action);
-        if (i < 0 || Suspended) return false;
+        if (i < 0 || Blocked) return false;
         var input = host.Input;
         if (keys[i] != Key.None && input.GetKey(keys[i])) return true;
         return pads[i] is { } p && input.GamepadConnected && input.GetGamepadButton(p);

@@ -56,7 +56,7 @@ public class OptionsScreen : Behaviour, ISceneValidation
         for (int i = 0; i < KeyMap.Actions.Count; i++)
         {
             int n = i;
-            var (key, pad) = MakeKeyRow(keyRows, i, KeyMap.Actions[i].Label, () => Await(n, false), () => Await(n, true));
+            var (key, pad) = MakeKeyRow(keyRows, i, KeyMap.Actions[i], () => Await(n, false), () => Await(n, true));
             keyTexts.Add(key);
             padTexts.Add(pad);
         }
@@ -272,34 +272,34 @@ public class OptionsScreen : Behaviour, ISceneValidation
     private Text MakeRow(RectTransform parent, int index, string label, string less, Action onLess, string more, Action onMore)
     {
         var row = RowObject(parent, index, label);
-        MakeButton(row, less, new Vector2(300f, 0f), new Vector2(40f, rowHeight - 4f), onLess);
+        MakeButton(row, "Less", less, new Vector2(300f, 0f), new Vector2(40f, rowHeight - 4f), onLess);
         var value = MakeText(row, "", new Vector2(346f, 0f), new Vector2(200f, rowHeight), TextAnchor.MiddleCenter, valueColor);
-        MakeButton(row, more, new Vector2(552f, 0f), new Vector2(40f, rowHeight - 4f), onMore);
+        MakeButton(row, "More", more, new Vector2(552f, 0f), new Vector2(40f, rowHeight - 4f), onMore);
         return value;
     }
 
     // The key map's rows stand in two columns of ten.
-    private (Text Key, Text Pad) MakeKeyRow(RectTransform parent, int index, string label, Action onKey, Action onPad)
+    private (Text Key, Text Pad) MakeKeyRow(RectTransform parent, int index, GameAction action, Action onKey, Action onPad)
     {
-        var row = RowObject(parent, new Vector2(index / 10 * 540f, index % 10 * rowHeight), label, 230f);
-        var key = MakeButton(row, "", new Vector2(236f, 0f), new Vector2(130f, rowHeight - 4f), onKey);
-        var pad = MakeButton(row, "", new Vector2(374f, 0f), new Vector2(110f, rowHeight - 4f), onPad);
+        var row = RowObject(parent, new Vector2(index / 10 * 540f, index % 10 * rowHeight), action.Name, action.Label, 230f);
+        var key = MakeButton(row, "Key", "", new Vector2(236f, 0f), new Vector2(130f, rowHeight - 4f), onKey);
+        var pad = MakeButton(row, "Pad", "", new Vector2(374f, 0f), new Vector2(110f, rowHeight - 4f), onPad);
         return (key, pad);
     }
 
-    private SceneObject RowObject(RectTransform parent, int index, string label) => RowObject(parent, new Vector2(0f, index * rowHeight), label, 290f);
+    private SceneObject RowObject(RectTransform parent, int index, string label) => RowObject(parent, new Vector2(0f, index * rowHeight), label, label, 290f);
 
-    private SceneObject RowObject(RectTransform parent, Vector2 at, string label, float labelWidth)
+    private SceneObject RowObject(RectTransform parent, Vector2 at, string name, string label, float labelWidth)
     {
-        var row = Scene.CreateObject("Row " + label, parent.Transform);
+        var row = Scene.CreateObject(name, parent.Transform);
         Place(row.AddComponent<RectTransform>(), at, new Vector2(600f, rowHeight));
         MakeText(row, label, Vector2.Zero, new Vector2(labelWidth, rowHeight), TextAnchor.MiddleLeft, textColor);
         return row;
     }
 
-    private Text MakeButton(SceneObject row, string caption, Vector2 at, Vector2 size, Action onClick)
+    private Text MakeButton(SceneObject row, string name, string caption, Vector2 at, Vector2 size, Action onClick)
     {
-        var o = Scene.CreateObject(caption.Length > 0 ? caption : "Choose", row.Transform);
+        var o = Scene.CreateObject(name, row.Transform);
         var rt = o.AddComponent<RectTransform>();
         Place(rt, at, size);
         var image = o.AddComponent<Image>();
