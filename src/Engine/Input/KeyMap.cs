@@ -42,8 +42,9 @@ public sealed class KeyMap
     ];
 
     // Actions that are never offered at the same moment may share a key: the
-    // exploration kit's camera lives where the house's prompts do not.
-    private static readonly (string, string)[] MayShare = [("Interact", "Camera")];
+    // exploration kit's camera lives where the levels' prompts do not.
+    private static readonly string[] KitOnly = ["Camera", "Photo"];
+    private static readonly string[] PromptsOnly = ["Interact", "Use", "Drop", "Hide", "Leap", "SmashCamera", "ShootGlass"];
 
     private readonly GameHost host;
     private readonly Key[] keys = new Key[Actions.Count];
@@ -166,9 +167,8 @@ public sealed class KeyMap
 
     private static bool Shares(int a, int b)
     {
-        foreach (var (x, y) in MayShare)
-            if ((Actions[a].Name == x && Actions[b].Name == y) || (Actions[a].Name == y && Actions[b].Name == x)) return true;
-        return false;
+        string x = Actions[a].Name, y = Actions[b].Name;
+        return (KitOnly.Contains(x) && PromptsOnly.Contains(y)) || (KitOnly.Contains(y) && PromptsOnly.Contains(x));
     }
 
     private void Refresh()

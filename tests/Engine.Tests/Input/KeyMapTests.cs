@@ -1,0 +1,98 @@
+using Lockhouse.Engine.Tests.UI;
+using Lockhouse.Testing;
+
+namespace Lockhouse.Engine.Tests.Input;
+
+public class KeyMapTests
+{
+    private const string Scene = """
+        objects:
+          - name: Counter
+            components: [{ type: Counter }]
+          - name: Canvas
+            components: [{ type: Canvas }]
+            children:
+              - name: Use
+                components:
+                  - { type: RectTransform, sizeDelta: [100, 50] }
+                  - { type: Image }
+                  - { type: Button, action: Use, onClick: [{ target: /Counter, component: Counter, method: Hit }] }
+        """;
+
+    private static TestWorld World(FakeInput input, string? data = null) =>
+        TestWorld.Create(new Dictionary<string, string> { ["scenes/Test.yaml"] = Scene }, "Test", [typeof(Counter)], input, dataDir: data);
+
+    private static void Press(TestWorld w, FakeInput input, Key k)
+    {
+        input.Keys.Add(k);
+        w.Step();
+        input.Keys.Remove(k);
+        w.Step();
+    }
+
+    [Fact]
+    public void A_button_naming_an_action_answers_the_bound_key_and_follows_a_rebinding_at_once()
+    {
+        var input = new FakeInput();
+        using var w = World(input);
+        var counter = w.Get<Counter>("/Counter");
+        Assert.Equal(Key.F, w.Get<Button>("/Canvas/Use").shortcut);
+        Press(w, input, Key.F);
+        Assert.Equal(1, counter.hits);
+
+        w.Host.KeyMap.Rebind("Use", Key.K);
+        Assert.Equal(Key.K, w.Get<Button>("/Canvas/Use").shortcut);
+        Press(w, input, Key.F);
+        Press(w, input, Key.K);
+        Assert.Equal(2, counter.hits);
+    }
+
+    [Fact]
+    public void Taking_another_actions_key_swaps_the_two_and_the_movement_axes_follow_the_map()
+    {
+        var input = new FakeInput();
+        using var w = World(input);
+        var map = w.Host.KeyMap;
+        map.Rebind("Use", Key.E);
+        Assert.Equal((Key.E, Key.F), (map.KeyOf("Use"), map.KeyOf("Interact")));
+        Assert.Equal(Key.E, map.KeyOf("Camera"));    // the kit's camera may share the key it never meets a prompt with
+
+        map.Rebind("Forward", Key.I);
+        input.Keys.Add(Key.I);
+        w.Step();
+        Assert.Equal(1f, w.Host.Input.GetAxis("Vertical_M"));
+        input.Keys.Clear();
+        input.Keys.Add(Key.W);
+        w.Step();
+        Assert.Equal(0f, w.Host.Input.GetAxis("Vertical_M"));
+        input.Keys.Add(Key.Up);    // the arrows always move
+        w.Step();
+        Assert.Equal(1f, w.Host.Input.GetAxis("Vertical_M"));
+    }
+
+    [Theory]
+    [InlineData("K", Key.K, false)]
+    [InlineData("Escape", Key.Escape, false)]
+    [InlineData("Banana", Key.F, true)]
+    [InlineData("12", Key.F, true)]     // a number is not a key's name, even where it would parse
+    [InlineData("None", Key.F, true)]
+    public void A_stored_binding_is_read_back_and_a_bad_one_is_reported_and_left_at_its_default(string stored, Key expected, bool reported)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "lockhouse-keymap-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var prefs = new PreferenceStore(data);
+            prefs.SetString("Key.Use", stored);
+            prefs.Flush();
+            using var w = World(new FakeInput(), data);
+            Assert.Equal(expected, w.Host.KeyMap.KeyOf("Use"));
+            var report = w.Lines.FirstOrDefault(l => l.Contains("\"Key.Use\" holds"));
+            Assert.Equal(reported, report is not null);
+            if (report is not null) Assert.Contains(Path.Combine(data, "prefs.json"), report);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+}
