@@ -102,18 +102,30 @@ internal sealed class WindowPlatform : IPlatform, IDisplayOptions
     public bool FullScreen => Raylib.IsWindowFullscreen();
     public bool SupportsImageEffects { get; set; } = true;
 
+    /// <summary>
+    /// Full screen always takes the monitor's own size: a display that cannot
+    /// switch to the asked size (a virtual one, some drivers) would otherwise
+    /// keep its framebuffer at the monitor's size and show the smaller frame
+    /// in its top-left corner over stale pixels. The asked size is kept as the
+    /// window's size for when the game goes back to a window.
+    /// </summary>
     public void SetResolution(int width, int height, bool fullScreen)
     {
         if (fullScreen)
         {
             if (!Raylib.IsWindowFullscreen())
             {
-                windowedWidth = Raylib.GetScreenWidth();
-                windowedHeight = Raylib.GetScreenHeight();
+                windowedWidth = width > 0 ? width : Raylib.GetScreenWidth();
+                windowedHeight = height > 0 ? height : Raylib.GetScreenHeight();
                 int mon = Raylib.GetCurrentMonitor();
-                Raylib.SetWindowSize(width > 0 ? width : Raylib.GetMonitorWidth(mon), height > 0 ? height : Raylib.GetMonitorHeight(mon));
+                Raylib.SetWindowSize(Raylib.GetMonitorWidth(mon), Raylib.GetMonitorHeight(mon));
                 Raylib.ToggleFullscreen();
                 FullScreenChanged?.Invoke(true);
+            }
+            else if (width > 0 && height > 0)
+            {
+                windowedWidth = width;
+                windowedHeight = height;
             }
             return;
         }

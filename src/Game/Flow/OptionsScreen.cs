@@ -83,7 +83,7 @@ public class OptionsScreen : Behaviour, ISceneValidation
         settings.Add(new("Brightness (gamma)", () => s.Gamma.ToString("0.0", CultureInfo.InvariantCulture), d => s.Gamma = Step(s.Gamma, d, 0.1f, PlayerSettings.MinGamma, PlayerSettings.MaxGamma)));
         settings.Add(new("Quality", () => App.QualityLevelName.Length > 0 ? App.QualityLevelName : Fmt.Of(s.Quality), d => s.Quality = Math.Clamp(s.Quality + d, 0, Math.Max(0, App.QualityNames.Count - 1))));
         settings.Add(new("Display", () => s.FullScreen ? "Full screen" : "Window", _ => s.FullScreen = !s.FullScreen));
-        settings.Add(new("Resolution", () => s.Resolution.ToString(), StepResolution));
+        settings.Add(new("Resolution", () => s.FullScreen ? s.Resolution + " (the monitor's)" : s.Resolution.ToString(), StepResolution));
         settings.Add(new("Vsync", () => OnOff(s.VSync), _ => s.VSync = !s.VSync));
         settings.Add(new("Frame rate", () => s.ShowFps ? "Shown" : "Hidden", _ => s.ShowFps = !s.ShowFps));
     }
@@ -95,10 +95,11 @@ public class OptionsScreen : Behaviour, ISceneValidation
         if (Prefs.HasKey("SliderSound")) Prefs.SetFloat("SliderSound", Host.Settings.MasterVolume);
     }
 
+    // Full screen takes the monitor's size; the resolution is the window's.
     private void StepResolution(int d)
     {
         var modes = Host.Settings.Modes;
-        if (modes.Count == 0) return;
+        if (modes.Count == 0 || Host.Settings.FullScreen) return;
         var now = Host.Settings.Resolution;
         int at = -1;
         for (int i = 0; i < modes.Count; i++)
