@@ -134,6 +134,7 @@ internal sealed class GameWindow
             if (captured) Raylib.EnableCursor();
             host.Graphics.Device = new HeadlessGraphicsDevice(host);
             if (audio is not null) host.Audio.Device = new HeadlessAudioDevice();
+            platform.UnloadGamma();
             ui.Dispose();
             text.Dispose();
             gpu.Dispose();

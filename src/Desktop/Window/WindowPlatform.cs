@@ -60,33 +60,71 @@ internal sealed class WindowPlatform : IPlatform, IDisplayOptions
         }
     }
 
+    private const string GammaShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform float gamma;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            finalColor = vec4(pow(c, vec3(1.0 / gamma)), 1.0);
+        }
+        """;
+
+    private RenderTexture2D gammaCopy;
+    private Raylib_cs.Shader gammaShader;
+    private int gammaLocation = -1;
+
     /// <summary>
-    /// Brightens or darkens the finished frame for the gamma setting: a screen
-    /// blend of grey lifts the dark tones (gamma above 1), a multiply darkens
-    /// them (below 1). The grey is chosen so that middle grey lands where the
-    /// gamma curve puts it.
+    /// Applies the gamma setting to the finished frame (the scene and the
+    /// interface, so the options' test picture shows it): the frame is copied
+    /// into a texture and drawn back through a curve that keeps black black
+    /// and white white. Nothing is done at gamma 1.
     /// </summary>
-    public void DrawGamma()
+    public unsafe void DrawGamma()
     {
         if (MathF.Abs(gamma - 1f) < 0.01f) return;
-        float mid = MathF.Pow(0.5f, 1f / gamma);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w <= 0 || h <= 0) return;
+        if (gammaShader.Id == 0)
+        {
+            gammaShader = Raylib.LoadShaderFromMemory(null, GammaShader);
+            gammaLocation = Raylib.GetShaderLocation(gammaShader, "gamma");
+        }
+        if (gammaCopy.Id == 0 || gammaCopy.Texture.Width != w || gammaCopy.Texture.Height != h)
+        {
+            if (gammaCopy.Id != 0) Raylib.UnloadRenderTexture(gammaCopy);
+            gammaCopy = Raylib.LoadRenderTexture(w, h);
+        }
         Rlgl.DrawRenderBatchActive();
-        if (gamma > 1f)
-        {
-            byte c = (byte)Math.Clamp((int)MathF.Round((2f * mid - 1f) * 255f), 0, 255);
-            // result = src·(1 − dst) + dst: a screen blend.
-            Rlgl.SetBlendFactors(0x0307 /* GL_ONE_MINUS_DST_COLOR */, 1 /* GL_ONE */, 0x8006 /* GL_FUNC_ADD */);
-            Raylib.BeginBlendMode(BlendMode.Custom);
-            Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(c, c, c, (byte)255));
-        }
-        else
-        {
-            byte c = (byte)Math.Clamp((int)MathF.Round(2f * mid * 255f), 0, 255);
-            Raylib.BeginBlendMode(BlendMode.Multiplied);
-            Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(c, c, c, (byte)255));
-        }
-        Raylib.EndBlendMode();
+        // The frame is the top-left screen-sized part of the framebuffer (see the screenshots).
+        int fbH = Math.Max(Raylib.GetRenderHeight(), h);
+        Rlgl.BindFramebuffer(0x8CA8 /* GL_READ_FRAMEBUFFER */, 0);
+        Rlgl.BindFramebuffer(0x8CA9 /* GL_DRAW_FRAMEBUFFER */, gammaCopy.Id);
+        BlitFramebuffer(0, fbH - h, w, h, 0, 0, w, h, 0x4000 /* GL_COLOR_BUFFER_BIT */);
+        Rlgl.DisableFramebuffer();
+        float g = gamma;
+        Raylib.BeginShaderMode(gammaShader);
+        Raylib.SetShaderValue(gammaShader, gammaLocation, &g, ShaderUniformDataType.Float);
+        // A render texture's rows run bottom-up: drawn with a negative height it stands upright.
+        Raylib.DrawTexturePro(gammaCopy.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    // The binding's own declaration of this call takes no rectangles; the library's takes them.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    /// <summary>Frees what the gamma pass made on the GPU (before the window closes).</summary>
+    public void UnloadGamma()
+    {
+        if (gammaCopy.Id != 0) Raylib.UnloadRenderTexture(gammaCopy);
+        if (gammaShader.Id != 0) Raylib.UnloadShader(gammaShader);
+        gammaCopy = default;
+        gammaShader = default;
     }
 
     private int windowedWidth = 1280, windowedHeight = 720;
