@@ -65,7 +65,8 @@ public sealed class PlayerSettings : IHostServiceFactory<PlayerSettings>
             if (Prefs.HasKey(VSyncKey)) d.VSync = Prefs.GetInt(VSyncKey) != 0;
             if (Prefs.HasKey(ShowFpsKey)) d.ShowFrameStats = Prefs.GetInt(ShowFpsKey) != 0;
         }
-        if (KeepWindow) return;
+        // Without a display (headless runs) the screen stays as it is, so a run plays the same whatever was stored.
+        if (KeepWindow || Display is null) return;
         bool full = Prefs.GetInt(FullScreenKey) == 1;
         int w = Prefs.GetInt(ScreenWidthKey), h = Prefs.GetInt(ScreenHeightKey);
         if (w > 0 && h > 0) host.App.SetResolution(w, h, full);

@@ -261,6 +261,8 @@ public class ExploreModeTests
             Assert.InRange(prefs.GetFloat("LoadZ2"), -4.5f, -2f);       // past the scare by the lamp post, short of the porch
             Assert.Equal(3, prefs.GetInt("CountScreen"));
             for (int i = 0; i < 3; i++) Assert.Contains(Path.Combine(data, $"IMG_{i}.png"), log);
+            // Nothing the player did not choose is stored: the volume and the window stay the game's.
+            Assert.DoesNotContain(prefs.Keys, k => k is "SliderSound" or "SliderGraph" or "SliderResolut" or PlayerSettings.FullScreenKey);
 
             (code, log) = Launch(root, "second", SecondSession);
             Assert.True(code == 0, log);
