@@ -93,6 +93,7 @@ internal sealed class GameWindow
         }
         if (!options.Windowed && host.Prefs.GetInt(FullScreenPref) == 1) platform.SetFullScreen(true);
         host.Settings.KeepWindow = options.Windowed || options.Width is not null || options.Height is not null;
+        platform.HoldVSyncOff = options.Bench;
         platform.FullScreenChanged = full => host.Prefs.SetInt(FullScreenPref, full ? 1 : 0);
         platform.CursorLockRequested = locked => { if (locked) Capture(); else Release(); };
 

@@ -34,12 +34,16 @@ internal sealed class WindowPlatform : IPlatform, IDisplayOptions
         }
     }
 
+    /// <summary>A --bench run measures without vsync: the setting is kept but not applied.</summary>
+    public bool HoldVSyncOff { get; set; }
+
     public bool VSync
     {
         get => vsync;
         set
         {
             vsync = value;
+            if (HoldVSyncOff) return;
             if (value) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
