@@ -70,6 +70,42 @@ public class KeyMapTests
         Assert.Equal(1f, w.Host.Input.GetAxis("Vertical_M"));
     }
 
+    /// <summary>Keys as <see cref="FakeInput"/> has them, and a connected gamepad's buttons.</summary>
+    private sealed class PadInput : IInputDevice
+    {
+        public readonly FakeInput Keys = new();
+        public readonly HashSet<GamepadButton> Buttons = new();
+
+        public void Poll(InputFrame frame, long frameNumber)
+        {
+            Keys.Poll(frame, frameNumber);
+            frame.GamepadConnected = true;
+            Array.Clear(frame.GamepadButtons);
+            foreach (var b in Buttons) frame.GamepadButtons[(int)b] = true;
+        }
+    }
+
+    [Fact]
+    public void A_gamepad_button_presses_its_actions_button_and_rebinding_it_swaps_and_is_stored()
+    {
+        var input = new PadInput();
+        using var w = TestWorld.Create(new Dictionary<string, string> { ["scenes/Test.yaml"] = Scene }, "Test", [typeof(Counter)], input);
+        var counter = w.Get<Counter>("/Counter");
+        input.Buttons.Add(GamepadButton.North);
+        w.Step(2);
+        Assert.Equal(1, counter.hits);
+        input.Buttons.Clear();
+        w.Step();
+
+        w.Host.KeyMap.RebindPad("Use", GamepadButton.South);
+        Assert.Equal((GamepadButton.South, GamepadButton.North), (w.Host.KeyMap.PadOf("Use"), w.Host.KeyMap.PadOf("Jump")));
+        Assert.Equal(("South", "North"), (w.Host.Prefs.GetString("Pad.Use"), w.Host.Prefs.GetString("Pad.Jump")));
+        input.Buttons.Add(GamepadButton.South);
+        w.Step(2);
+        Assert.Equal(2, counter.hits);
+        Assert.False(w.Host.Input.GetButton("Jump"));    // "Jump" follows the map: the south button no longer jumps
+    }
+
     [Theory]
     [InlineData("K", Key.K, false)]
     [InlineData("Escape", Key.Escape, false)]
