@@ -100,6 +100,22 @@ public class OptionsScreenTests : IDisposable
     }
 
     [Fact]
+    public void Closing_the_screen_over_the_kits_menu_with_Esc_leaves_the_menu_open()
+    {
+        using var host = Launch("ExploreTitle");
+        var menus = new List<OnMenu>();
+        host.ActiveScene!.FindComponents(menus);
+        var canvas = menus[0].MenuCanvas;
+        host.ActiveScene.FindByPath("/Title Menu/Options/More Options")!.GetComponent<Button>()!.Click();
+        Assert.True(Screen(host).IsOpen);
+        Press(host, Key.Escape);
+        Assert.False(Screen(host).IsOpen);
+        Assert.True(canvas.ActiveSelf);
+        Press(host, Key.Escape);
+        Assert.False(canvas.ActiveSelf);
+    }
+
+    [Fact]
     public void A_key_picked_on_the_keys_page_is_bound_even_one_that_would_close_the_screen()
     {
         using var host = Launch("MainMenu");
