@@ -106,6 +106,16 @@ public class KeyMapTests
         Assert.False(w.Host.Input.GetButton("Jump"));    // "Jump" follows the map: the south button no longer jumps
     }
 
+    [Fact]
+    public void A_button_naming_no_action_is_a_problem_of_its_scene_file()
+    {
+        var files = new Dictionary<string, string> { ["scenes/Test.yaml"] = "objects:\n  - name: B\n    components: [ { type: Image }, { type: Button, action: Usee } ]\n" };
+        using var w = TestWorld.Create(files, null, []);
+        var diags = new Diagnostics();
+        w.Host.Loader.Build(w.Host, Path.Combine(w.ContentDir, "scenes", "Test.yaml"), "Test", -1, diags).Unload();
+        Assert.Contains(diags.Items, d => d.Message.Contains("'Usee' is no action of the key map", StringComparison.Ordinal) && d.Line == 3);
+    }
+
     [Theory]
     [InlineData("K", Key.K, false)]
     [InlineData("Escape", Key.Escape, false)]
