@@ -20,6 +20,7 @@ public sealed class InputState
     private readonly Dictionary<string, AxisBinding> axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ButtonBinding> buttons = new(StringComparer.Ordinal);
     private readonly bool[] consumedKeys = new bool[(int)Key.Count];
+    private readonly bool[] consumedPads = new bool[(int)GamepadButton.Count];
     private bool mouseTouchActive;
     private double now;
     private double desktopSince = double.NaN;
@@ -59,6 +60,7 @@ public sealed class InputState
         current.Touches.Clear();
         current.Contacts.Clear();
         Array.Clear(consumedKeys);
+        Array.Clear(consumedPads);
         device?.Poll(current, frameNumber);
         mouseDelta = current.MouseDelta ?? (current.MousePosition - previous.MousePosition);
         BuildTouches();
@@ -228,7 +230,13 @@ public sealed class InputState
     public bool GamepadConnected => current.GamepadConnected;
     public float GetGamepadAxis(GamepadAxis a) => current.GamepadAxes[(int)a];
     public bool GetGamepadButton(GamepadButton b) => current.GamepadButtons[(int)b];
-    public bool GetGamepadButtonDown(GamepadButton b) => current.GamepadButtons[(int)b] && !previous.GamepadButtons[(int)b];
+    public bool GetGamepadButtonDown(GamepadButton b) => current.GamepadButtons[(int)b] && !previous.GamepadButtons[(int)b] && !consumedPads[(int)b];
+
+    /// <summary>As <see cref="ConsumeKeyDown"/>, for a gamepad button.</summary>
+    public void ConsumeGamepadButtonDown(GamepadButton b)
+    {
+        if (b >= 0 && b < GamepadButton.Count) consumedPads[(int)b] = true;
+    }
 
     // ---- Virtual axes and buttons -------------------------------------------------------
 

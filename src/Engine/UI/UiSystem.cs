@@ -405,8 +405,11 @@ public sealed class UiSystem : ISceneSystemFactory<UiSystem>
 
     // ---- Keyboard shortcuts -------------------------------------------------------------
 
+    /// <summary>When set, only buttons under this object answer their shortcuts (a screen over the game, such as the options).</summary>
+    public SceneObject? ShortcutRoot { get; set; }
+
     /// <summary>
-    /// Keyboard shortcuts reach only the topmost panel: buttons drawn above
+    /// Keyboard and gamepad shortcuts reach only the topmost panel: buttons drawn above
     /// the last shown raycast target that covers the whole screen (a pause
     /// panel, an advertisement's backdrop, a loading screen), as a touch would.
     /// Of the buttons shown with one key, the topmost takes the press, and the
@@ -420,17 +423,22 @@ public sealed class UiSystem : ISceneSystemFactory<UiSystem>
         int floor = -1;
         for (int i = 0; i < controls.Count; i++)
         {
-            if (controls[i] is not Button { shortcut: not Key.None } b || !input.GetKeyDown(b.shortcut) || !b.interactable || !b.IsVisible) continue;
+            if (controls[i] is not Button b || !b.ShortcutDown(input) || !b.interactable || !b.IsVisible || !UnderShortcutRoot(b)) continue;
             if (floor < 0) floor = ModalFloor();
             int at = DrawIndex(b);
             if (floor > 0 && at < floor) continue;
             int same = -1;
             for (int k = 0; k < shortcutHits.Count; k++)
-                if (shortcutHits[k].shortcut == b.shortcut) same = k;
+                if (SameTrigger(shortcutHits[k], b, input)) same = k;
             if (same < 0) shortcutHits.Add(b);
             else if (at > DrawIndex(shortcutHits[same])) shortcutHits[same] = b;
         }
-        for (int i = 0; i < shortcutHits.Count; i++) input.ConsumeKeyDown(shortcutHits[i].shortcut);
+        for (int i = 0; i < shortcutHits.Count; i++)
+        {
+            var b = shortcutHits[i];
+            if (KeyFired(b, input)) input.ConsumeKeyDown(b.shortcut);
+            if (PadFired(b, input)) input.ConsumeGamepadButtonDown(b.PadShortcut!.Value);
+        }
         for (int i = 0; i < shortcutHits.Count; i++) shortcutHits[i].Click();
         shortcutHits.Clear();
     }
@@ -468,6 +476,23 @@ public sealed class UiSystem : ISceneSystemFactory<UiSystem>
             if (ReferenceEquals(t, b.Transform) || t.IsChildOf(b.Transform)) return i;
         }
         return -1;
+    }
+
+    private static bool KeyFired(Button b, InputState input) => b.shortcut != Key.None && input.GetKeyDown(b.shortcut);
+
+    private static bool PadFired(Button b, InputState input) => b.PadShortcut is { } p && input.GamepadConnected && input.GetGamepadButtonDown(p);
+
+    /// <summary>Two buttons answer the same press: the same key, or the same gamepad button, went down for both.</summary>
+    private static bool SameTrigger(Button a, Button b, InputState input) =>
+        (KeyFired(a, input) && KeyFired(b, input) && a.shortcut == b.shortcut)
+        || (PadFired(a, input) && PadFired(b, input) && a.PadShortcut == b.PadShortcut);
+
+    private bool UnderShortcutRoot(Button b)
+    {
+        if (ShortcutRoot is null) return true;
+        for (var t = b.Transform; t is not null; t = t.Parent)
+            if (ReferenceEquals(t.SceneObject, ShortcutRoot)) return true;
+        return false;
     }
 
     // ---- Cross-fades --------------------------------------------------------------------

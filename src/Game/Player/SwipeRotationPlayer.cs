@@ -12,7 +12,8 @@ namespace Lockhouse.Game;
 /// of degrees per pixel on both axes, times the "MouseSensitivity"
 /// preference (1 when never stored), with "InvertY" 1 turning the vertical
 /// the other way; the right stick turns like the mouse moving 900 pixels a
-/// second at full deflection. Nothing turns while the game is paused.
+/// second at full deflection (both as <see cref="PlayerSettings"/> reads the
+/// preferences). Nothing turns while the game is paused.
 /// </summary>
 public class SwipeRotationPlayer : TouchLogic
 {
@@ -21,9 +22,6 @@ public class SwipeRotationPlayer : TouchLogic
 
     /// <summary>Pixels of mouse motion a second that the right stick at full deflection stands for.</summary>
     public const float StickPixelsPerSecond = 900f;
-
-    public const string SensitivityKey = "MouseSensitivity";
-    public const string InvertYKey = "InvertY";
 
     public float rotateSpeed = 100.0f;
     public int invertPitch = 1;
@@ -72,18 +70,11 @@ public class SwipeRotationPlayer : TouchLogic
         // The stick's pixels are per second of game time, so its turn is in degrees per second.
         var pixels = Input.LookMotion + new Vector2(Input.GetAxis("Look X"), Input.GetAxis("Look Y")) * (StickPixelsPerSecond * Time.DeltaTime);
         if (pixels == Vector2.Zero) return;
-        float k = perPixel * MouseSensitivity();
-        float vertical = Prefs.GetInt(InvertYKey) == 1 ? -pixels.Y : pixels.Y;
+        // Read every frame, so a change in the options applies at once.
+        var settings = Host.Settings;
+        float k = perPixel * settings.MouseSensitivity;
+        float vertical = settings.InvertY ? -pixels.Y : pixels.Y;
         Turn(pixels.X * k, vertical * k);
-    }
-
-    /// <summary>The stored multiplier, 1 when never stored; a whole number stored for it counts too, and it is kept within 0..20.</summary>
-    private float MouseSensitivity()
-    {
-        if (!Prefs.HasKey(SensitivityKey)) return 1f;
-        float s = Prefs.GetFloat(SensitivityKey);
-        if (s == 0f) s = Prefs.GetInt(SensitivityKey);
-        return float.IsFinite(s) ? Math.Clamp(s, 0f, 20f) : 1f;
     }
 
     /// <summary>Turns right by <paramref name="right"/> and up by <paramref name="up"/> degrees, the pitch held within ±80.</summary>

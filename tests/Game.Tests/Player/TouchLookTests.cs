@@ -226,9 +226,8 @@ public class TouchLookTests
     [InlineData("MouseSensitivity=0.5", -25f, 50f)]
     [InlineData("InvertY=1", 50f, 100f)]
     [InlineData("MouseSensitivity=2.0;InvertY=1", 80f, 200f)]
-    [InlineData("MouseSensitivity=0.0", 0f, 0f)]
-    [InlineData("MouseSensitivity=2", -80f, 200f)]        // stored as a whole number
-    [InlineData("MouseSensitivity=-3.0", 0f, 0f)]
+    [InlineData("MouseSensitivity=0.0", -5f, 10f)]         // at least 0.1
+    [InlineData("MouseSensitivity=9.0", -80f, 500f)]       // at most 5
     public void Mouse_sensitivity_and_invert_y_come_from_the_preferences(string? prefs, float pitch, float yaw)
     {
         var turned = Spread(60, new Vector2(60f, 30f), (input, px) => input.Look = px, prefs);
