@@ -23,7 +23,7 @@ public class WindowTests
         return (lit, dark);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_test_house_opens_in_a_window_and_draws_a_dark_room_with_lit_places_and_the_interface()
     {
         var run = WindowRun.Start("RenderTest", 120, extra: "--bench");
@@ -49,7 +49,7 @@ public class WindowTests
         Assert.True(light > 300, $"the hint text is not on the screen ({light} light pixels)");
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_picture_is_not_mirrored()
     {
         // Red box at +X, blue sphere at -X, green cylinder above, seen from a camera looking along +Z.
@@ -62,7 +62,7 @@ public class WindowTests
         Assert.True(green.Y < p.Height / 2, $"green is at {green} (rows count from the top)");
     }
 
-    [Fact]
+    [SkippableFact]
     public void F3_shows_the_frame_statistics_in_the_corner()
     {
         var script = Path.Combine(Path.GetTempPath(), "lockhouse-f3-" + Guid.NewGuid().ToString("N") + ".txt");
@@ -84,7 +84,7 @@ public class WindowTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void F2_draws_colliders_triggers_the_capsule_and_the_navigation_mesh()
     {
         var script = Path.Combine(Path.GetTempPath(), "lockhouse-f2-" + Guid.NewGuid().ToString("N") + ".txt");
@@ -133,7 +133,7 @@ public class WindowTests
         return ((float)(sx / n), (float)(sy / n));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_broken_shader_and_a_missing_font_are_named_and_the_game_goes_on()
     {
         var content = Path.Combine(Path.GetTempPath(), "lockhouse-broken-" + Guid.NewGuid().ToString("N"));
@@ -153,6 +153,18 @@ public class WindowTests
         {
             if (Directory.Exists(content)) Directory.Delete(content, true);
         }
+    }
+
+    [SkippableFact]
+    public void A_display_without_OpenGL_stops_the_program_with_its_reason_and_exit_code_1()
+    {
+        // The window library opens the display, then fails to make an OpenGL window; raylib
+        // would go on into its OpenGL set-up and crash the process.
+        using var server = TestDisplay.StartOwn("-extension", "GLX");
+        var run = WindowRun.StartOnDisplay(server.Display, "RenderTest", 5);
+        Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}:\n{run.Output}");
+        Assert.Contains(run.ErrorLines, l => l.Contains("could not open a window", StringComparison.Ordinal) && l.Contains("GLX", StringComparison.Ordinal));
+        Assert.Null(run.Screenshot);
     }
 
     private static void CopyDirectory(string from, string to)

@@ -67,7 +67,7 @@ internal sealed class GameWindow
         script?.Attach(host);
         if (options.NoAdFill) host.GetService<AdServices>().ForceNoFill = true;
 
-        if (DisplayCheck.Problem() is { } problem)
+        if (DisplayCheck.Problem(out var display) is { } problem)
         {
             log.Error(problem);
             log.Flush();
@@ -77,7 +77,8 @@ internal sealed class GameWindow
         var flags = ConfigFlags.ResizableWindow;
         if (!options.Bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width ?? DefaultWidth, options.Height ?? DefaultHeight, Lockhouse.Game.GameInfo.Title);
+        WindowOpening.Open(log, options.Width ?? DefaultWidth, options.Height ?? DefaultHeight, Lockhouse.Game.GameInfo.Title);
+        display?.Dispose();
         if (!Raylib.IsWindowReady())
         {
             log.Error("could not open a window (is there a display?); run with --headless to play without one");
