@@ -66,6 +66,7 @@ internal sealed class GameWindow
         });
         script?.Attach(host);
         if (options.NoAdFill) host.GetService<AdServices>().ForceNoFill = true;
+        if (!AudioCaptureRun.Start(host, options.AudioCapture, log)) return 1;
 
         if (DisplayCheck.Problem(out var display) is { } problem)
         {
@@ -139,6 +140,8 @@ internal sealed class GameWindow
             log.Flush();
             Raylib.CloseWindow();
         }
+        if (!AudioCaptureRun.Finish(host, log) && code == 0) code = 1;
+        log.Flush();
         if (options.Bench) stats.WriteReport(stdout);
         stdout.Flush();
         return code != 0 ? code : host.ExceptionCount > 0 ? 1 : 0;
