@@ -156,6 +156,24 @@ public class WindowTests
     }
 
     [SkippableFact]
+    public void A_window_run_with_audio_capture_writes_the_sound_of_its_frames_with_or_without_a_sound_card()
+    {
+        var wav = Path.Combine(Path.GetTempPath(), "lockhouse-window-capture-" + Guid.NewGuid().ToString("N") + ".wav");
+        try
+        {
+            var run = WindowRun.Start("RenderTestAxes", 90, null, "--audio-capture", wav);
+            Assert.True(run.ExitCode == 0, run.Output + run.Log);
+            // 90 frames at the tests' fixed 1/60 s.
+            Assert.Equal(1.5, WavFile.Decode(File.ReadAllBytes(wav)).length, 2);
+            Assert.Contains("audio capture: 1.50 s written to", run.Log);
+        }
+        finally
+        {
+            File.Delete(wav);
+        }
+    }
+
+    [SkippableFact]
     public void A_display_without_OpenGL_stops_the_program_with_its_reason_and_exit_code_1()
     {
         // The window library opens the display, then fails to make an OpenGL window; raylib
