@@ -6,8 +6,8 @@ namespace Lockhouse.Engine;
 /// <summary>
 /// A software mix of what the player hears, written to a wave file: every
 /// voice the game plays, at its volume and pitch, placed by its distance from
-/// the listener and panned to its side (<see cref="AudioSpatial"/>, the same
-/// law as the sound card's device), under the master volume and the global
+/// the listener and panned to its side (<see cref="AudioSpatial"/> and
+/// <see cref="PanLevel"/>, as the sound card's device), under the master volume and the global
 /// pause. It is fed by <see cref="CapturingAudioDevice"/> with the calls the
 /// real device gets, and keeps time with the device's updates (the frame's
 /// real seconds). The samples go to FILE.tmp as they are mixed (16-bit stereo
@@ -199,9 +199,8 @@ public sealed class AudioCapture : IDisposable
     {
         var clip = v.Clip!;
         AudioSpatial.GainAndPan(listener, listenerRotation, v.Place, v.Blend, v.MinDistance, v.MaxDistance, out float gain, out float pan);
-        // Equal power: the sum of the squares of the two sides stays the same wherever the sound is.
-        float g = v.Volume * gain * master, angle = (Math.Clamp(pan, -1f, 1f) + 1f) * MathF.PI / 4f;
-        float left = g * MathF.Cos(angle) * MathF.Sqrt(2f), right = g * MathF.Sin(angle) * MathF.Sqrt(2f);
+        float g = v.Volume * gain * master;
+        float left = g * PanLevel(0.5f - 0.5f * Math.Clamp(pan, -1f, 1f)), right = g * PanLevel(0.5f + 0.5f * Math.Clamp(pan, -1f, 1f));
         if (v.Fresh)
         {
             v.LastLeft = left;
@@ -238,6 +237,13 @@ public sealed class AudioCapture : IDisposable
         v.LastLeft = left;
         v.LastRight = right;
     }
+
+    /// <summary>
+    /// The level of one side for its share of the pan (0..1), as the sound card's
+    /// device mixes it: an approximate sine law, 0.69 on each side in the middle
+    /// and 1 on one side only when the sound is fully to that side.
+    /// </summary>
+    public static float PanLevel(float share) => 0.5f * share * (3f - share * share);
 
     /// <summary>Completes the wave file and puts it in place. Safe to call more than once.</summary>
     public void Finish()

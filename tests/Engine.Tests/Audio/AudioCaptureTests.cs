@@ -73,7 +73,8 @@ public class AudioCaptureTests
         return n;
     }
 
-    private const double SineRms = 0.5 / 1.41421356;
+    // A sound in the middle is heard at 0.6875 on each side, as the sound card's device plays it.
+    private const double SineRms = 0.5 / 1.41421356 * 0.6875;
 
     [Theory]
     [InlineData(1f, 1f)]
@@ -141,7 +142,7 @@ public class AudioCaptureTests
         var s = c.Finish();
         // 880 Hz: 1760 zero crossings a second, so about 352 in 0.2 s.
         Assert.InRange(ZeroCrossings(s, 0.02, 0.22), 340, 364);
-        Assert.True(Rms(s, 0, 0.05, 0.2) > 0.3);
+        Assert.True(Rms(s, 0, 0.05, 0.2) > 0.2);
         Assert.True(Rms(s, 0, 0.27, 0.5) < 1e-4, "the beep lasted longer than 0.25 s");
     }
 
@@ -156,10 +157,10 @@ public class AudioCaptureTests
         c.World.Host.Audio.Paused = false;
         c.World.Run(0.5f);
         var s = c.Finish();
-        Assert.True(Rms(s, 0, 0.05, 0.19) > 0.3);
+        Assert.True(Rms(s, 0, 0.05, 0.19) > 0.2);
         Assert.True(Rms(s, 0, 0.22, 0.49) < 1e-6, "sound while paused");
         // The remaining 0.3 s of the beep, then silence.
-        Assert.True(Rms(s, 0, 0.53, 0.78) > 0.3);
+        Assert.True(Rms(s, 0, 0.53, 0.78) > 0.2);
         Assert.True(Rms(s, 0, 0.84, 1.0) < 1e-4);
     }
 
@@ -192,7 +193,7 @@ public class AudioCaptureTests
         foreach (var a in more) a.Play();
         c.World.Run(0.5f);
         var capture = c.World.Host.Audio.Capture!;
-        Assert.True(capture.Peak > 1.9f && capture.Clipped > 0, $"peak {capture.Peak}, clipped {capture.Clipped}");
+        Assert.True(capture.Peak > 1.3f && capture.Clipped > 0, $"peak {capture.Peak}, clipped {capture.Clipped}");
         c.Finish();
     }
 
