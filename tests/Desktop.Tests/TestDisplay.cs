@@ -36,7 +36,7 @@ internal static class TestDisplay
         }
     }
 
-    private static bool Required => Environment.GetEnvironmentVariable(RequireVariable) is "1" or "true";
+    internal static bool Required => Environment.GetEnvironmentVariable(RequireVariable) is "1" or "true";
 
     private static (string?, string?) Start()
     {
@@ -133,7 +133,7 @@ internal static class TestDisplay
     [DllImport("libc", EntryPoint = "kill")]
     private static extern int Kill(int pid, int signal);
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {

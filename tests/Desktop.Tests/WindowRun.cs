@@ -28,7 +28,11 @@ internal sealed class WindowRun
     /// <summary>A run on the given X display instead of the tests' one.</summary>
     public static WindowRun StartOnDisplay(string display, string scene, int frames) => Run(display, scene, frames, null, null, []);
 
-    private static WindowRun Run(string? display, string scene, int frames, string? prefsJson, string? content, string[] extra)
+    /// <summary>As <see cref="StartWithPrefs"/>, with more variables in the program's environment.</summary>
+    public static WindowRun StartWithEnvironment(IReadOnlyDictionary<string, string> environment, string scene, int frames, string? prefsJson, params string[] extra) =>
+        Run(null, scene, frames, prefsJson, null, extra, environment);
+
+    private static WindowRun Run(string? display, string scene, int frames, string? prefsJson, string? content, string[] extra, IReadOnlyDictionary<string, string>? environment = null)
     {
         var root = Path.Combine(Path.GetTempPath(), "lockhouse-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
@@ -49,7 +53,7 @@ internal sealed class WindowRun
             args.AddRange(extra);
             for (int attempt = 1; ; attempt++)
             {
-                var run = Once(display ?? TestDisplay.Value, dotnet, args, log, shot);
+                var run = Once(display ?? TestDisplay.Value, dotnet, args, log, shot, environment);
                 // A display that refused the connection is the machine's trouble, not the game's: try again a few times.
                 if (attempt < 3 && run.ExitCode == 1 && (run.Output.Contains("cannot connect to the display", StringComparison.Ordinal) ||
                     run.Output.Contains("Failed to open display", StringComparison.Ordinal)))
@@ -67,11 +71,12 @@ internal sealed class WindowRun
         }
     }
 
-    private static WindowRun Once(string display, string dotnet, List<string> args, string log, string shot)
+    private static WindowRun Once(string display, string dotnet, List<string> args, string log, string shot, IReadOnlyDictionary<string, string>? environment)
     {
         File.Delete(log);
         File.Delete(shot);
         var psi = Wrap(display, dotnet, args);
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         psi.UseShellExecute = false;

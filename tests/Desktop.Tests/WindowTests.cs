@@ -174,6 +174,38 @@ public class WindowTests
     }
 
     [SkippableFact]
+    public void Through_a_sound_server_the_window_plays_the_house_at_the_level_the_capture_records()
+    {
+        using var sound = TestSoundServer.Start();
+        var recorded = Path.Combine(sound.Directory, "heard.wav");
+        var captured = Path.Combine(sound.Directory, "captured.wav");
+        sound.Record(recorded);
+        var run = WindowRun.StartWithEnvironment(sound.Environment, "House", 240, "{\"version\": 1, \"int\": {\"EnemyOn\": 1}}", "--audio-capture", captured);
+        sound.StopRecording();
+        Assert.True(run.ExitCode == 0, run.Output + run.Log);
+        Assert.DoesNotContain("no sound device", run.Log);
+        var heard = WavFile.Decode(File.ReadAllBytes(recorded));
+        var mix = WavFile.Decode(File.ReadAllBytes(captured));
+        // The house's first seconds are its steady night sounds: the card played at
+        // real speed and the capture at the frames' time, so their levels are compared.
+        double card = Level(heard.Samples, true), capture = Level(mix.Samples, false);
+        Assert.True(card > 0.005, $"the sound server heard (nearly) nothing: {card}");
+        Assert.True(Math.Abs(20 * Math.Log10(card / capture)) < 2, $"the card played at {20 * Math.Log10(card):0.0} dBFS, the capture has {20 * Math.Log10(capture):0.0} dBFS");
+    }
+
+    /// <summary>Root mean square of the samples, from the first sound on (or of all) and leaving out the last half second.</summary>
+    private static double Level(float[] s, bool fromFirstSound)
+    {
+        int a = 0;
+        if (fromFirstSound) while (a < s.Length && MathF.Abs(s[a]) < 1e-3f) a++;
+        a += 44100;                     // past the first second's louder start
+        int b = s.Length - 44100;
+        double sum = 0;
+        for (int i = a; i < b; i++) sum += s[i] * (double)s[i];
+        return b > a ? Math.Sqrt(sum / (b - a)) : 0;
+    }
+
+    [SkippableFact]
     public void A_display_without_OpenGL_stops_the_program_with_its_reason_and_exit_code_1()
     {
         // The window library opens the display, then fails to make an OpenGL window; raylib
