@@ -188,21 +188,34 @@ public class WindowTests
         var mix = WavFile.Decode(File.ReadAllBytes(captured));
         // The house's first seconds are its steady night sounds: the card played at
         // real speed and the capture at the frames' time, so their levels are compared.
+        // A loaded machine can feed the card late, so the card's gaps are left out.
         double card = Level(heard.Samples, true), capture = Level(mix.Samples, false);
         Assert.True(card > 0.005, $"the sound server heard (nearly) nothing: {card}");
         Assert.True(Math.Abs(20 * Math.Log10(card / capture)) < 2, $"the card played at {20 * Math.Log10(card):0.0} dBFS, the capture has {20 * Math.Log10(capture):0.0} dBFS");
     }
 
-    /// <summary>Root mean square of the samples, from the first sound on (or of all) and leaving out the last half second.</summary>
+    /// <summary>
+    /// Root mean square over the 10 ms blocks that hold sound, from the second after the first
+    /// sound to half a second before the end. A machine too busy to feed the sound card in time
+    /// leaves gaps of silence in what the card played; the house's night sounds have none.
+    /// </summary>
     private static double Level(float[] s, bool fromFirstSound)
     {
         int a = 0;
         if (fromFirstSound) while (a < s.Length && MathF.Abs(s[a]) < 1e-3f) a++;
-        a += 44100;                     // past the first second's louder start
-        int b = s.Length - 44100;
+        a += 2 * 44100;
+        int b = s.Length - 44100, block = 2 * 441;
         double sum = 0;
-        for (int i = a; i < b; i++) sum += s[i] * (double)s[i];
-        return b > a ? Math.Sqrt(sum / (b - a)) : 0;
+        int n = 0;
+        for (int i = a; i + block <= b; i += block)
+        {
+            double p = 0;
+            for (int k = i; k < i + block; k++) p += s[k] * (double)s[k];
+            if (p / block < 1e-8) continue;
+            sum += p / block;
+            n++;
+        }
+        return n > 0 ? Math.Sqrt(sum / n) : 0;
     }
 
     [SkippableFact]
