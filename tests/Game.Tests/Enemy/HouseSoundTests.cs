@@ -64,14 +64,6 @@ public class HouseSoundTests
             return b > a ? Math.Sqrt(sum / (b - a)) : 0;
         }
 
-        /// <summary>The first moment after <paramref name="from"/> where the level in 10 ms jumps above <paramref name="level"/>.</summary>
-        public double? OnsetAfter(double from, double level)
-        {
-            for (double t = from; t < Samples.Length / 2.0 / AudioCapture.SampleRate; t += 0.005)
-                if (Rms(t, t + 0.01) > level) return t;
-            return null;
-        }
-
         /// <summary>
         /// Where in the capture the clip is heard: the start (seconds) within
         /// <paramref name="around"/> ± 0.5 s at which the capture's loudness over time
