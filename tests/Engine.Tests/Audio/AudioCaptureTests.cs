@@ -95,6 +95,22 @@ public class AudioCaptureTests
     }
 
     [Theory]
+    [InlineData(false, 0.5f, 0.25f, 0.125f)]
+    [InlineData(true, 0.5f, 0.25f, 0.5f)]
+    public void The_options_master_and_effects_volumes_reach_the_capture_the_effects_one_for_sounds_that_do_not_loop(bool loop, float master, float effects, float heard)
+    {
+        using var c = new Capture();
+        c.World.Host.Settings.MasterVolume = master;
+        c.World.Host.Settings.EffectsVolume = effects;
+        c.Source.loop = loop;
+        c.Source.Play();
+        c.World.Run(0.5f);
+        var s = c.Finish();
+        // Within 3 %: the 8 kHz beep is interpolated up to 44.1 kHz.
+        Assert.InRange(Rms(s, 0, 0.05, 0.45) / (SineRms * heard), 0.97, 1.03);
+    }
+
+    [Theory]
     [InlineData(2f, 0f, "right")]
     [InlineData(-2f, 0f, "left")]
     [InlineData(0f, -2f, "ahead")]
