@@ -46,6 +46,7 @@ public static class HeadlessRunner
         });
         script?.Attach(host);
         if (o.NoAdFill) host.GetService<AdServices>().ForceNoFill = true;
+        if (!AudioCaptureRun.Start(host, o.AudioCapture, log)) return 1;
         var stats = o.Bench ? new FrameStats() : null;
         stats?.LoadStarting();
         if (!SceneStart.Load(host, o.Scene))
@@ -76,12 +77,13 @@ public static class HeadlessRunner
                 log.Error($"{o.Screenshot}: could not save the screenshot: {ex.Message}");
             }
         }
+        bool captured = AudioCaptureRun.Finish(host, log);
         log.Flush();
         if (stats is not null)
         {
             stats.WriteReport(stdout);
             stdout.Flush();
         }
-        return host.ExceptionCount > 0 || script is { ProblemCount: > 0 } ? 1 : 0;
+        return host.ExceptionCount > 0 || script is { ProblemCount: > 0 } || !captured ? 1 : 0;
     }
 }

@@ -66,8 +66,9 @@ internal sealed class GameWindow
         });
         script?.Attach(host);
         if (options.NoAdFill) host.GetService<AdServices>().ForceNoFill = true;
+        if (!AudioCaptureRun.Start(host, options.AudioCapture, log)) return 1;
 
-        if (DisplayCheck.Problem() is { } problem)
+        if (DisplayCheck.Problem(out var display) is { } problem)
         {
             log.Error(problem);
             log.Flush();
@@ -77,7 +78,8 @@ internal sealed class GameWindow
         var flags = ConfigFlags.ResizableWindow;
         if (!options.Bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width ?? DefaultWidth, options.Height ?? DefaultHeight, Lockhouse.Game.GameInfo.Title);
+        WindowOpening.Open(log, options.Width ?? DefaultWidth, options.Height ?? DefaultHeight, Lockhouse.Game.GameInfo.Title);
+        display?.Dispose();
         if (!Raylib.IsWindowReady())
         {
             log.Error("could not open a window (is there a display?); run with --headless to play without one");
@@ -142,6 +144,8 @@ internal sealed class GameWindow
             log.Flush();
             Raylib.CloseWindow();
         }
+        if (!AudioCaptureRun.Finish(host, log) && code == 0) code = 1;
+        log.Flush();
         if (options.Bench) stats.WriteReport(stdout);
         stdout.Flush();
         return code != 0 ? code : host.ExceptionCount > 0 ? 1 : 0;
