@@ -63,7 +63,7 @@ public class CaptueCamera : Behaviour, ISceneValidation
             Picture picture;
             try
             {
-                picture = Picture.DecodePng(File.ReadAllBytes(path));
+                picture = Picture.ReadPngFile(path);
             }
             catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
             {
