@@ -19,7 +19,8 @@ public sealed class ContentLibrary
     public ContentLibrary(string root, DebugLog? log = null, IEnumerable<IAssetLoader>? extraLoaders = null, ComponentRegistry? components = null)
     {
         Components = components;
-        Root = System.IO.Path.GetFullPath(root);
+        // "content/" and "content" are one folder: the paths under it are checked against Root with one separator.
+        Root = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(root));
         Log = log;
         foreach (var l in builtInLoaders.Value) loaders[l.AssetType] = l;
         if (extraLoaders is not null)

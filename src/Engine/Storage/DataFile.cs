@@ -126,6 +126,20 @@ public static partial class DataFile
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
+    /// <summary>Whether files can be made in the folder <paramref name="directory"/> (false on a read-only disk or without write permission).</summary>
+    public static bool CanWriteIn(string directory)
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try { return Access(directory, WriteOk | ExecuteOk) == 0; }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return true; }
+    }
+
+    private const int WriteOk = 2;
+    private const int ExecuteOk = 1;
+
+    [LibraryImport("libc", EntryPoint = "access", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Access(string path, int mode);
+
     // statx has one layout on every Linux architecture, unlike stat.
     private const int AtFdCwd = -100;
     private const int AtSymlinkNoFollow = 0x100;
