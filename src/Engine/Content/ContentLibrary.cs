@@ -166,6 +166,12 @@ public sealed class ContentLibrary
         if (root is null) return settings;
         var ctx = new BindContext(ProjectFile, this, diags) { AllowLayerNamesFromDefaults = true };
         ValueBinder.BindFields(settings, root, ctx, "");
+        if (settings.layers.Length > ProjectSettings.LayerCount && root.Get("layers") is { } layersNode)
+        {
+            // A layer mask has one bit a layer: a 33rd layer would share the first one's bit.
+            ctx.Error(layersNode, $"{settings.layers.Length} layers are listed; there are {ProjectSettings.LayerCount} (0 to {ProjectSettings.LayerCount - 1}), the rest are left out");
+            settings.layers = settings.layers[..ProjectSettings.LayerCount];
+        }
         settings.Normalise();
         return settings;
     }
