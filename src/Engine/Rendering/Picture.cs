@@ -131,7 +131,7 @@ public sealed class Picture
             var type = data.Slice(at + 4, 4);
             string name = ChunkName(type);
             if (length > int.MaxValue || length > data.Length - at - 12)
-                throw new InvalidDataException($"truncated: chunk {name} at byte {at} holds {length} bytes, the file ends {data.Length - at - 8} bytes after its start");
+                throw new InvalidDataException($"truncated: chunk {name} at byte {at} holds {length} bytes; the file ends {at + 12L + length - data.Length} bytes before the chunk does");
             var body = data.Slice(at + 8, (int)length);
             uint stored = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data[(at + 8 + (int)length)..]);
             if (Crc32(data.Slice(at + 4, 4 + (int)length)) != stored)

@@ -252,7 +252,7 @@ public class PhotoCameraTests
         Assert.Null(rig.Sprites[2]);
         Assert.NotNull(rig.Sprites[3]);
         Assert.Single(rig.W.Lines, l => l.Contains("IMG_1.png skipped: missing", StringComparison.Ordinal));
-        Assert.Single(rig.W.Lines, l => l.Contains("IMG_2.png skipped: the PNG data is damaged", StringComparison.Ordinal));
+        Assert.Single(rig.W.Lines, l => l.Contains("IMG_2.png skipped: the PNG signature is damaged", StringComparison.Ordinal));
         Assert.DoesNotContain(rig.W.Lines, l => l.Contains("IMG_4", StringComparison.Ordinal) || l.Contains("IMG_5", StringComparison.Ordinal));
         Assert.Empty(rig.W.Errors);
 
