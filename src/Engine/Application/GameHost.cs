@@ -202,7 +202,8 @@ public sealed partial class GameHost : IDisposable
     /// </summary>
     private void RemoveInterruptedWrites(string dataDirectory)
     {
-        if (DataFile.KindOf(dataDirectory, followLinks: false) != FileKind.Directory) return;
+        // The data folder itself may be a link the player made; nothing under it is followed.
+        if (DataFile.KindOf(dataDirectory) != FileKind.Directory) return;
         try
         {
             RemoveLeftovers(dataDirectory, dataDirectory, OwnDataTemp);
