@@ -219,14 +219,18 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal("a line of this run\na line of this run\n", File.ReadAllText(log));
     }
 
-    [Fact]
-    public void A_screenshot_into_a_read_only_folder_is_refused_before_the_run()
+    [Theory]
+    [InlineData("--screenshot", "the folder <dir> is read-only")]
+    [InlineData("--log", "the log cannot be written (Access to the path '<file>' is denied.)")]
+    public void A_log_or_screenshot_in_a_folder_the_user_cannot_write_is_refused_before_the_run(string flag, string message)
     {
         if (!CanRunAsUser) return;
-        var dir = P("shots");
+        var dir = P("root-only");
         Directory.CreateDirectory(dir);
-        var r = Start(true, "--data-dir", P("data"), "--screenshot", Path.Combine(dir, "shot.png"));
+        var file = Path.Combine(dir, "out");
+        var r = Start(true, "--data-dir", P("data"), flag, file);
         Assert.Equal(2, r.Code);
-        Assert.Equal($"lockhouse: {Path.Combine(dir, "shot.png")}: the folder {dir} is read-only", r.Err.Trim());
+        Assert.Equal($"lockhouse: {file}: {message.Replace("<dir>", dir).Replace("<file>", file)}", r.Err.Trim());
+        Assert.Empty(Directory.GetFileSystemEntries(dir));
     }
 }
