@@ -53,7 +53,6 @@ public sealed class DataFolderTests : IDisposable
         return new Result(p.ExitCode, output.Result, err.Result);
     }
 
-    private static bool CanRunAsUser => OperatingSystem.IsLinux() && Environment.UserName == "root" && File.Exists("/usr/bin/setpriv");
 
     private static void MakeFifo(string path)
     {
@@ -62,30 +61,36 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(0, p.ExitCode);
     }
 
-    public enum Folder { AFile, UnderAFile, DanglingLink, ReadOnly }
+    public enum Folder { AFile, UnderAFile, DanglingLink }
 
     [Theory]
     [InlineData(Folder.AFile, "the data folder is a file, not a folder")]
     [InlineData(Folder.UnderAFile, "the data folder cannot be made (")]
     [InlineData(Folder.DanglingLink, "the data folder is a symbolic link to nothing (")]
-    [InlineData(Folder.ReadOnly, "the data folder is read-only")]
     public void A_data_folder_that_cannot_be_used_exits_2_with_one_line(Folder folder, string message)
     {
         var dir = P("data");
-        bool asUser = false;
         switch (folder)
         {
             case Folder.AFile: File.WriteAllText(dir, "a file"); break;
             case Folder.UnderAFile: File.WriteAllText(P("file"), "a file"); dir = Path.Combine(P("file"), "data"); break;
             case Folder.DanglingLink: File.CreateSymbolicLink(dir, P("gone")); break;
-            case Folder.ReadOnly:
-                // Root writes anywhere: the folder is read-only to the ordinary user.
-                if (!CanRunAsUser) return;
-                Directory.CreateDirectory(dir);
-                asUser = true;
-                break;
         }
-        var r = Start(asUser, "--data-dir", dir);
+        ExitsWithOneLine(Start(false, "--data-dir", dir), dir, message);
+    }
+
+    [AsOrdinaryUserFact]
+    public void A_data_folder_the_user_cannot_write_exits_2_with_one_line()
+    {
+        // Root writes anywhere: the folder is read-only to the ordinary user.
+        var dir = P("data");
+        Directory.CreateDirectory(dir);
+        ExitsWithOneLine(Start(true, "--data-dir", dir), dir, "the data folder is read-only");
+        Assert.Empty(Directory.GetFileSystemEntries(dir));
+    }
+
+    private static void ExitsWithOneLine(Result r, string dir, string message)
+    {
         Assert.Equal(2, r.Code);
         Assert.Equal($"lockhouse: {dir}: {message}", r.Err.Trim()[..$"lockhouse: {dir}: {message}".Length]);
         Assert.Single(r.Err.Trim().Split('\n'));
@@ -117,12 +122,18 @@ public sealed class DataFolderTests : IDisposable
 
     public enum InPlace { Unreadable, Pipe, LinkToZero, Folder }
 
+    [AsOrdinaryUserFact]
+    public void A_preference_file_the_user_cannot_read_is_left_as_it_is_and_the_game_plays_without_saving() =>
+        PlaysWithoutSaving(InPlace.Unreadable, "could not be read (");
+
     [Theory]
-    [InlineData(InPlace.Unreadable, "could not be read (")]
     [InlineData(InPlace.Pipe, "is a pipe, not a preference file")]
     [InlineData(InPlace.LinkToZero, "is a device, not a preference file")]
     [InlineData(InPlace.Folder, "is a folder, not a preference file")]
-    public void A_preference_file_that_cannot_be_read_is_left_as_it_is_and_the_game_plays_without_saving(InPlace what, string message)
+    public void A_preference_file_that_cannot_be_read_is_left_as_it_is_and_the_game_plays_without_saving(InPlace what, string message) =>
+        PlaysWithoutSaving(what, message);
+
+    private void PlaysWithoutSaving(InPlace what, string message)
     {
         var dir = P("data");
         Directory.CreateDirectory(dir);
@@ -133,7 +144,6 @@ public sealed class DataFolderTests : IDisposable
         switch (what)
         {
             case InPlace.Unreadable:
-                if (!CanRunAsUser) return;
                 File.WriteAllBytes(file, stored);
                 File.SetUnixFileMode(file, UnixFileMode.None);
                 asUser = true;
@@ -158,12 +168,15 @@ public sealed class DataFolderTests : IDisposable
         }
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_device_as_the_log_or_the_screenshot_is_written_to_and_left_a_device(bool asUser)
+    [Fact]
+    public void A_device_as_the_log_or_the_screenshot_is_written_to_and_left_a_device() => WritesToTheDevice(asUser: false);
+
+    // As an ordinary user the device cannot be renamed: this crashed the start before.
+    [AsOrdinaryUserFact]
+    public void A_device_as_the_log_or_the_screenshot_of_an_ordinary_user_is_written_to() => WritesToTheDevice(asUser: true);
+
+    private void WritesToTheDevice(bool asUser)
     {
-        if (asUser && !CanRunAsUser) return;
         var r = Start(asUser, "--data-dir", P("data"), "--log", "/dev/null", "--screenshot", "/dev/null");
         Assert.True(r.Code == 0, r.Err + r.Out);
         Assert.Empty(r.Err);
@@ -219,12 +232,11 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal("a line of this run\na line of this run\n", File.ReadAllText(log));
     }
 
-    [Theory]
+    [AsOrdinaryUserTheory]
     [InlineData("--screenshot", "the folder <dir> is read-only")]
     [InlineData("--log", "the log cannot be written (Access to the path '<file>' is denied.)")]
     public void A_log_or_screenshot_in_a_folder_the_user_cannot_write_is_refused_before_the_run(string flag, string message)
     {
-        if (!CanRunAsUser) return;
         var dir = P("root-only");
         Directory.CreateDirectory(dir);
         var file = Path.Combine(dir, "out");
