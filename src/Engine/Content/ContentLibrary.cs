@@ -107,6 +107,7 @@ public sealed class ContentLibrary
     {
         why = null;
         if (string.IsNullOrWhiteSpace(name)) { why = "an asset name is empty"; return null; }
+        if (name.Any(char.IsControl)) { why = $"asset name '{Printable(name)}' holds a control character (a NUL?)"; return null; }
         if (System.IO.Path.IsPathRooted(name) || name.Contains('\\') || name.Split('/').Any(p => p == ".."))
         {
             why = $"asset name '{name}' must be a path inside the content folder";
@@ -130,9 +131,14 @@ public sealed class ContentLibrary
         return null;
     }
 
-    /// <summary>A file under the content folder (no asset loading), checked to stay inside it.</summary>
+    /// <summary>A name with its control characters shown as \u escapes, for messages.</summary>
+    public static string Printable(string name) =>
+        string.Concat(name.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
+
+    /// <summary>A file under the content folder (no asset loading), checked to stay inside it; null for a path outside it or one holding a control character.</summary>
     public string? ContentFile(string relative)
     {
+        if (relative.Any(char.IsControl)) return null;
         var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(Root, relative));
         return full.StartsWith(Root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
     }

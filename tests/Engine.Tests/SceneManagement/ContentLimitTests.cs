@@ -102,6 +102,15 @@ public class ContentLimitTests
     }
 
     [Fact]
+    public void An_asset_or_content_file_named_with_a_NUL_from_code_is_refused_with_the_name_made_printable()
+    {
+        using var w = TestWorld.Empty();
+        Assert.False(w.Host.Content.TryLoad(typeof(Material), "materials/stone\0", out _, out var error));
+        Assert.Contains("asset name 'materials/stone\\u0000' holds a control character", error!.Value.Message);
+        Assert.Null(w.Host.Content.ContentFile("prefabs/lamp\0.yaml"));
+    }
+
+    [Fact]
     public void More_than_32_layers_are_reported_and_left_out()
     {
         var layers = string.Join(", ", Enumerable.Range(0, 40).Select(i => $"L{i}"));
