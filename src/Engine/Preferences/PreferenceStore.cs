@@ -257,7 +257,7 @@ public sealed class PreferenceStore
             {
                 if (!TryName(section, out var sectionName))
                 {
-                    problems.Add($"a section name is not valid Unicode ({section.Value.GetRawText().Length} characters of data)");
+                    problems.Add("a section name is not valid Unicode");
                     continue;
                 }
                 Kind kind;
