@@ -31,6 +31,19 @@ internal static class DataPaths
         return null;
     }
 
+    /// <summary>
+    /// The file for a screenshot taken with F12: screenshots/lockhouse-DATE-TIME.png,
+    /// with -1, -2, ... after it when that second already has one, so no
+    /// screenshot replaces another.
+    /// </summary>
+    public static string NewScreenshot(string dataDir, DateTime now)
+    {
+        var stem = Path.Combine(dataDir, GameHost.ScreenshotFolder, "lockhouse-" + now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture));
+        var file = stem + ".png";
+        for (int n = 1; File.Exists(file) && n < 10000; n++) file = $"{stem}-{n}.png";
+        return file;
+    }
+
     /// <summary>What is wrong with a content folder named on the command line, or null when it is one.</summary>
     public static string? ContentProblem(string dir)
     {

@@ -212,6 +212,21 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
+    public void A_second_screenshot_in_the_same_second_does_not_replace_the_first()
+    {
+        var when = new DateTime(2026, 12, 25, 12, 0, 0);
+        var first = DataPaths.NewScreenshot(root, when);
+        Assert.Equal(Path.Combine(root, "screenshots", "lockhouse-20261225-120000.png"), first);
+        Picture.WriteFileAtomic(first, new Picture(2, 2).EncodePng());
+        var second = DataPaths.NewScreenshot(root, when);
+        Assert.Equal(Path.Combine(root, "screenshots", "lockhouse-20261225-120000-1.png"), second);
+        Picture.WriteFileAtomic(second + ".tmp", [1]);
+        // The leftover of a second one cut short is the game's own, removed at the next start.
+        using var host = new GameHost(new HostOptions { ContentRoot = root, DataDirectory = root, Log = new DebugLog(capture: true) });
+        Assert.Equal(["removed screenshots/lockhouse-20261225-120000-1.png.tmp, a write that was cut short"], host.Log.Lines);
+    }
+
+    [Fact]
     public void The_log_is_kept_as_prev_only_where_nothing_else_is_in_the_way()
     {
         var log = P("run.log");

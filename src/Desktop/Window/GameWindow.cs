@@ -169,7 +169,7 @@ internal sealed class GameWindow
             if (host.ActiveScene is null) Raylib.ClearBackground(Raylib_cs.Color.Black);
             overlay.Draw();
             bool lastFrame = options.Frames is { } n && frame == n - 1;
-            if (shot) SaveScreenshot(device, Path.Combine(dataDir, "screenshots", "lockhouse-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png"), log);
+            if (shot) SaveScreenshot(device, DataPaths.NewScreenshot(dataDir, DateTime.Now), log);
             if (lastFrame && options.Screenshot is not null)
             {
                 stats.Freeze();

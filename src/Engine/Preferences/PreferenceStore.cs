@@ -172,6 +172,13 @@ public sealed class PreferenceStore
             HoldSaving($"is {DataFile.Describe(kind)}, not a preference file; playing on the defaults without saving (move it away to save again)");
             return;
         }
+        long length = new FileInfo(FilePath).Length;
+        if (length > MaxFileBytes)
+        {
+            var bigAside = MoveAside(copy: false);
+            log?.Error($"{FilePath}: {length} bytes, far more than a preference file holds; moved it to {bigAside} and started from the defaults.");
+            return;
+        }
         byte[] bytes;
         try { bytes = DataFile.ReadAll(FilePath, MaxFileBytes); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

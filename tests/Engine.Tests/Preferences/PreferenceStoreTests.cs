@@ -164,6 +164,19 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_larger_than_any_preference_file_is_moved_aside_unread()
+    {
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "prefs.json");
+        using (var fs = File.Create(file)) fs.SetLength(PreferenceStore.MaxFileBytes + 1);
+        var log = new DebugLog(capture: true);
+        new PreferenceStore(dir, log);
+        var line = Assert.Single(log.Lines);
+        Assert.True(line.StartsWith($"error: {file}: {PreferenceStore.MaxFileBytes + 1} bytes, far more than a preference file holds; moved it to ", StringComparison.Ordinal), line);
+        Assert.Equal(PreferenceStore.MaxFileBytes + 1, new FileInfo(Assert.Single(Directory.GetFiles(dir, "prefs.corrupt-*.json"))).Length);
+    }
+
+    [Fact]
     public void A_byte_order_mark_is_read_past()
     {
         Directory.CreateDirectory(dir);
