@@ -186,6 +186,41 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
+    public void A_pipe_that_no_program_reads_is_refused_instead_of_waiting()
+    {
+        var pipe = P("pipe");
+        MakeFifo(pipe);
+        var log = Start(false, "--data-dir", P("data"), "--log", pipe);
+        Assert.Equal(2, log.Code);
+        Assert.Equal($"lockhouse: {pipe}: the log cannot be written (it is a pipe that no program reads)", log.Err.Trim());
+        var shot = Start(false, "--data-dir", P("data"), "--screenshot", pipe);
+        Assert.Equal(1, shot.Code);
+        Assert.Contains($"error: {pipe}: could not save the screenshot: it is a pipe that no program reads", shot.Out);
+        Assert.Equal(FileKind.Pipe, DataFile.KindOf(pipe));
+    }
+
+    [Fact]
+    public async Task A_pipe_that_a_program_reads_gets_the_log()
+    {
+        var pipe = P("pipe");
+        MakeFifo(pipe);
+        var script = P("line.script");
+        File.WriteAllText(script, "log through the pipe\n");
+        using var reader = Process.Start(new ProcessStartInfo("cat", [pipe]) { RedirectStandardOutput = true, UseShellExecute = false })!;
+        var read = reader.StandardOutput.ReadToEndAsync();
+        // cat waits in its open of the pipe until the game opens it for writing.
+        Result? r = null;
+        for (int i = 0; i < 50 && r is not { Code: 0 }; i++)
+        {
+            await Task.Delay(100);
+            r = Start(false, "--data-dir", P("data"), "--log", pipe, "--script", script);
+        }
+        Assert.True(r is { Code: 0 }, r?.Err);
+        Assert.Equal("through the pipe\n", await read.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal(FileKind.Pipe, DataFile.KindOf(pipe));
+    }
+
+    [Fact]
     public void A_full_disk_loses_the_log_and_the_screenshot_with_one_line_each_and_no_crash()
     {
         if (!File.Exists("/dev/full")) return;

@@ -46,7 +46,9 @@ public sealed class DebugLog : IDisposable
         var kind = DataFile.KindOf(filePath);
         switch (kind)
         {
-            case FileKind.CharacterDevice or FileKind.Pipe or FileKind.Socket:
+            case FileKind.Pipe:
+                return DataFile.OpenPipeForWriting(filePath);
+            case FileKind.CharacterDevice or FileKind.Socket:
                 return new FileStream(filePath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1);
             case FileKind.Directory:
                 throw new IOException("it is a folder");

@@ -94,7 +94,7 @@ public static partial class DataFile
         if (kind is FileKind.Directory) throw new IOException($"{path} is a folder");
         if (kind is FileKind.CharacterDevice or FileKind.Pipe or FileKind.Socket or FileKind.BlockDevice)
         {
-            using var direct = new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1);
+            using var direct = kind == FileKind.Pipe ? OpenPipeForWriting(full) : new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1);
             direct.Write(data);
             return;
         }
@@ -133,6 +133,49 @@ public static partial class DataFile
         try { return Access(directory, WriteOk | ExecuteOk) == 0; }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return true; }
     }
+
+    /// <summary>
+    /// Opens a pipe for writing without waiting for a reader: a pipe that no
+    /// program reads throws an IOException instead of holding the game up.
+    /// The one open is kept (a probe opened and closed again would end the
+    /// reader's input before anything was written).
+    /// </summary>
+    public static FileStream OpenPipeForWriting(string path)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            int fd;
+            try { fd = Open(path, WriteOnly | NonBlocking | CloseOnExec); }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { fd = int.MinValue; }
+            if (fd != int.MinValue)
+            {
+                if (fd < 0)
+                {
+                    int errno = Marshal.GetLastPInvokeError();
+                    throw new IOException(errno == NoReader ? "it is a pipe that no program reads" : $"the pipe cannot be opened (error {errno})");
+                }
+                // Writes wait for the reader again, as to any pipe.
+                int flags = Fcntl(fd, GetFlags, 0);
+                if (flags >= 0) Fcntl(fd, SetFlags, flags & ~NonBlocking);
+                return new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true), FileAccess.Write, 1);
+            }
+        }
+        return new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1);
+    }
+
+    private const int GetFlags = 3;
+    private const int SetFlags = 4;
+
+    [LibraryImport("libc", EntryPoint = "fcntl", SetLastError = true)]
+    private static partial int Fcntl(int fd, int command, int argument);
+
+    private const int WriteOnly = 0x1;
+    private const int NonBlocking = 0x800;
+    private const int CloseOnExec = 0x80000;
+    private const int NoReader = 6;
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags);
 
     private const int WriteOk = 2;
     private const int ExecuteOk = 1;
