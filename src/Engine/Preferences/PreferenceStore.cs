@@ -80,7 +80,7 @@ public sealed class PreferenceStore
         if (!float.IsFinite(value))
         {
             ArgumentNullException.ThrowIfNull(key);
-            log?.ErrorOnce("prefs-nonfinite:" + key, $"preference '{key}' was given {value.ToString(CultureInfo.InvariantCulture)}; kept what it held");
+            log?.ErrorOnce("prefs-nonfinite:" + key, $"{FilePath ?? "preferences"}: key '{key}' was given {value.ToString(CultureInfo.InvariantCulture)}; it keeps what it held");
             return;
         }
         Set(key, new Value(Kind.Float, 0, value, null));

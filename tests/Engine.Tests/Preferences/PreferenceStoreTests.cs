@@ -197,7 +197,7 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetFloat("LoadX0", float.PositiveInfinity);
         store.SetFloat("LoadX0", float.NaN);
         Assert.Equal(4f, store.GetFloat("LoadX0"));
-        Assert.Equal(["error: preference 'LoadX0' was given NaN; kept what it held"], log.Lines);
+        Assert.Equal([$"error: {Path.Combine(dir, "prefs.json")}: key 'LoadX0' was given NaN; it keeps what it held"], log.Lines);
     }
 
     public enum Thing { Folder, Pipe, LinkToZero, DanglingLink }
