@@ -39,6 +39,19 @@ public static class CommandLine
         int code = 0;
         validate.SetAction(p =>
         {
+            var named = p.GetValue(files) ?? [];
+            if (named.FirstOrDefault(a => a.StartsWith('-')) is { } flag)
+            {
+                stderr.WriteLine($"lockhouse: validate: unknown option {flag} (to check a file whose name starts with -, write ./{flag})");
+                stderr.WriteLine(Usage);
+                code = BadArguments;
+                return code;
+            }
+            if (EmptyPath(p.GetValue(contentDir), "--content", stderr) || named.Any(f => EmptyPath(f, "validate", stderr)))
+            {
+                code = BadArguments;
+                return code;
+            }
             code = Validator.Run(p.GetValue(contentDir), p.GetValue(files) ?? [], stdout);
             return code;
         });
@@ -55,6 +68,12 @@ public static class CommandLine
             if (d is { } dv && (!float.IsFinite(dv) || dv <= 0f || dv > 1f))
             {
                 stderr.WriteLine("lockhouse: --dt must be a number of seconds above 0 and at most 1");
+                code = BadArguments;
+                return code;
+            }
+            foreach (var (value, name) in new[] { (p.GetValue(log), "--log"), (p.GetValue(dataDir), "--data-dir"), (p.GetValue(contentDir), "--content"), (p.GetValue(script), "--script"), (p.GetValue(screenshot), "--screenshot") })
+            {
+                if (!EmptyPath(value, name, stderr)) continue;
                 code = BadArguments;
                 return code;
             }
@@ -140,6 +159,15 @@ public static class CommandLine
         }
         int rc = parsed.Invoke(config);
         return rc != 0 ? rc : code;
+    }
+
+    /// <summary>True (after saying so with the usage) when a path flag was given an empty text.</summary>
+    private static bool EmptyPath(string? value, string flag, TextWriter stderr)
+    {
+        if (value is null || value.Trim().Length > 0) return false;
+        stderr.WriteLine(flag == "validate" ? "lockhouse: validate: a file name is empty" : $"lockhouse: {flag} needs a path, not an empty text");
+        stderr.WriteLine(Usage);
+        return true;
     }
 
     /// <summary>What is wrong with the monkey options, or null.</summary>
