@@ -64,7 +64,7 @@ public class WindowRealInputTests
         var script = Path.Combine(Path.GetTempPath(), "lockhouse-taps-" + Guid.NewGuid().ToString("N") + ".txt");
         try
         {
-            File.WriteAllText(script, "wait 25s\n");
+            File.WriteAllText(script, "wait 12s\n");
             var run = Task.Run(() => WindowRun.StartWithPrefs("MainMenu", null, """{"version":1,"int":{"EnemyOn":0}}""", null, "--script", script));
             // The window's name is the game's title; --sync waits for it to come up.
             string window = Xdotool("search", "--sync", "--name", Lockhouse.Game.GameInfo.Title).Split('\n')[0];
@@ -94,7 +94,7 @@ public class WindowRealInputTests
         var script = Path.Combine(Path.GetTempPath(), "lockhouse-capture-" + Guid.NewGuid().ToString("N") + ".txt");
         try
         {
-            File.WriteAllText(script, "wait 20s\n");
+            File.WriteAllText(script, "wait 12s\n");
             var run = Task.Run(() => WindowRun.StartWithPrefs("OutDoorScene", null, """{"version":1,"int":{"EnemyOn":0}}""", null, "--script", script));
             string window = Xdotool("search", "--sync", "--name", Lockhouse.Game.GameInfo.Title).Split('\n')[0];
             Thread.Sleep(4000);
