@@ -5,12 +5,12 @@ namespace Lockhouse.Game;
 /// <summary>
 /// How a level tells that a step of its chain is done: one test of the scene
 /// (an object shown or hidden, a tag, a body that fell, an animator bool, a
-/// component's field, a stored key, an item in hand) or a list of them that
+/// component's field, a stored key, an item in hand or taken) or a list of them that
 /// must all (or any) hold.
 /// </summary>
 public sealed class ChainCondition
 {
-    public enum Kinds { Shown, Hidden, Tag, Fallen, Animator, Field, Stored, Held, All, Any }
+    public enum Kinds { Shown, Hidden, Tag, Fallen, Animator, Field, Stored, Held, Taken, All, Any }
 
     public Kinds Kind { get; init; }
     /// <summary>The object tested (an id, an id followed by inner ids or child names, or a /path); null for stored, held, all and any.</summary>
@@ -43,6 +43,7 @@ public sealed class ChainCondition
         Kinds.Field => world.FieldText(Object!, Component!, Name!) == Value,
         Kinds.Stored => world.Stored(Name!) == Value,
         Kinds.Held => world.IsHeld(Name!),
+        Kinds.Taken => world.IsTaken(Name!),
         Kinds.All => Parts.All(p => p.Holds(world)),
         Kinds.Any => Parts.Any(p => p.Holds(world)),
         _ => false,

@@ -23,6 +23,7 @@ public sealed class ChainProgress(ChainWorld world)
     public bool Update()
     {
         var steps = world.Chain.Steps;
+        world.ObserveItems();
         for (int i = steps.Count - 1; i >= 0; i--)
             if (!done[i] && steps[i].Done.Holds(world)) MarkDone(i);
         ChainStep? next = null;

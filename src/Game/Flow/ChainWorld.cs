@@ -13,6 +13,7 @@ public sealed class ChainWorld(Scene scene, LevelChain chain)
 {
     private readonly Dictionary<string, SceneObject?> found = new(StringComparer.Ordinal);
     private readonly Dictionary<(Type, string), FieldInfo?> fields = new();
+    private readonly HashSet<string> seenInWorld = new(StringComparer.Ordinal);
 
     public Scene Scene => scene;
     public LevelChain Chain => chain;
@@ -31,6 +32,25 @@ public sealed class ChainWorld(Scene scene, LevelChain chain)
     /// <summary>True while the model of <paramref name="itemId"/> in the player's hand is shown.</summary>
     public bool IsHeld(string itemId) =>
         chain.Items.TryGetValue(itemId, out var item) && item.Held is { } h && Find(h) is { ActiveInHierarchy: true };
+
+    /// <summary>
+    /// Notes which items lie shown in the world, so that an item hidden until
+    /// something reveals it (a key in a closed safe) counts as taken only once
+    /// it was seen and then went.
+    /// </summary>
+    public void ObserveItems()
+    {
+        foreach (var item in chain.Items.Values)
+            if (item.World is { } w && Find(w) is { ActiveInHierarchy: true }) seenInWorld.Add(item.Id);
+    }
+
+    /// <summary>True while the item is in hand, or once it was seen in the world and is no longer there.</summary>
+    public bool IsTaken(string itemId)
+    {
+        if (IsHeld(itemId)) return true;
+        if (!chain.Items.TryGetValue(itemId, out var item) || item.World is not { } w) return false;
+        return seenInWorld.Contains(itemId) && Find(w) is not { ActiveInHierarchy: true };
+    }
 
     /// <summary>The first item of the chain that is in hand, or null with empty hands.</summary>
     public ChainItem? HeldItem()

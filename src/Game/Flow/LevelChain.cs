@@ -224,7 +224,7 @@ public sealed class LevelChain
             };
         }
 
-        private static readonly string[] conditionKeys = ["shown", "hidden", "fallen", "held", "tag", "animator", "field", "stored", "all", "any"];
+        private static readonly string[] conditionKeys = ["shown", "hidden", "fallen", "held", "taken", "tag", "animator", "field", "stored", "all", "any"];
 
         private ChainCondition? Condition(YamlNode n, string what)
         {
@@ -243,10 +243,10 @@ public sealed class LevelChain
                     if (v is not YamlScalarNode s || string.IsNullOrWhiteSpace(s.Value)) break;
                     var kind = key switch { "shown" => ChainCondition.Kinds.Shown, "hidden" => ChainCondition.Kinds.Hidden, _ => ChainCondition.Kinds.Fallen };
                     return new ChainCondition { Kind = kind, Object = new ChainRef(s.Value!, (int)v.Start.Line, (int)v.Start.Column), Line = line, Column = col };
-                case "held":
+                case "held" or "taken":
                     if (v is not YamlScalarNode h || string.IsNullOrWhiteSpace(h.Value)) break;
                     if (!items.ContainsKey(h.Value!)) { Error(v, $"{what}: no item '{h.Value}' in the file's items"); return null; }
-                    return new ChainCondition { Kind = ChainCondition.Kinds.Held, Name = h.Value, Line = line, Column = col };
+                    return new ChainCondition { Kind = key == "held" ? ChainCondition.Kinds.Held : ChainCondition.Kinds.Taken, Name = h.Value, Line = line, Column = col };
                 case "tag": return Keyed(v, ChainCondition.Kinds.Tag, what, ["object", "is"], line, col);
                 case "animator": return Keyed(v, ChainCondition.Kinds.Animator, what, ["object", "bool", "is"], line, col);
                 case "field": return Keyed(v, ChainCondition.Kinds.Field, what, ["object", "component", "name", "is"], line, col);
@@ -258,7 +258,7 @@ public sealed class LevelChain
                     Error(k, $"{what}: unknown condition '{key}' (one of {string.Join(", ", conditionKeys)})");
                     return null;
             }
-            Error(v, $"{what}: '{key}' takes {(key is "all" or "any" ? "a list of conditions" : key == "held" ? "an item id" : "an object")}, found {v.Describe()}");
+            Error(v, $"{what}: '{key}' takes {(key is "all" or "any" ? "a list of conditions" : key is "held" or "taken" ? "an item id" : "an object")}, found {v.Describe()}");
             return null;
         }
 
