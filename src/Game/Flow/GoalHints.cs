@@ -23,6 +23,8 @@ public class GoalHints : Behaviour
     public SceneObject? offerBox;
     public Key hintKey = Key.F1;
     public float goalSeconds = 6f;
+    /// <summary>Seconds after play starts before the first goal shows, so the level's opening lines are read first.</summary>
+    public float firstGoalDelay = 5f;
     public float hintSeconds = 12f;
     /// <summary>Seconds of play without a step done before a hint is offered.</summary>
     public float offerAfter = 180f;
@@ -31,6 +33,7 @@ public class GoalHints : Behaviour
     private ChainProgress? progress;
     private float untilCheck;
     private float goalLeft;
+    private float firstGoalIn;
     private float hintLeft;
     private float stuckFor;
     private int hintsShown;
@@ -65,7 +68,9 @@ public class GoalHints : Behaviour
         }
         progress = new ChainProgress(new ChainWorld(Scene, chain));
         progress.Update();
-        ShowGoal();
+        SetPauseGoal();
+        firstGoalIn = firstGoalDelay;
+        if (firstGoalIn <= 0f) ShowGoal();
     }
 
     protected override void Update()
@@ -79,6 +84,7 @@ public class GoalHints : Behaviour
             untilCheck = checkEvery;
             if (progress.Update()) StepChanged();
         }
+        if (firstGoalIn > 0f && Countdown(ref firstGoalIn, dt)) ShowGoal();
         if (Input.GetKeyDown(hintKey)) ShowHint();
         if (offerLine is not null && !(offerBox ?? offerLine.SceneObject).ActiveSelf && progress.Current is not null && stuckFor >= offerAfter && hintLeft <= 0f)
         {
@@ -92,6 +98,7 @@ public class GoalHints : Behaviour
 
     private void StepChanged()
     {
+        firstGoalIn = 0f;
         stuckFor = 0f;
         hintsShown = 0;
         hintLeft = 0f;

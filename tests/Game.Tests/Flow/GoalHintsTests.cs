@@ -70,6 +70,8 @@ public sealed class GoalHintsTests : IDisposable
     {
         var scene = Start("House");
         Frames(60 * 23);                       // the opening hands over at 22 s
+        Assert.False(Shown(scene, "goalLineBox"));
+        Frames(60 * 5);                        // the first goal waits for the mode's line to fade
         Assert.True(Shown(scene, "goalLineBox"));
         Assert.Equal("Goal: Get into the kitchen", Text(scene, "goalLineText"));
         Assert.False(Shown(scene, "hintLineBox"));
@@ -100,10 +102,10 @@ public sealed class GoalHintsTests : IDisposable
     public void A_hint_is_offered_after_minutes_without_progress_and_ShowGoals_0_keeps_the_goal_off_screen()
     {
         var scene = Start("House", showGoals: 0);
-        Frames(60 * 23);
+        Frames(60 * 30);
         Assert.False(Shown(scene, "goalLineBox"));
         Assert.False(Shown(scene, "hintOfferBox"));
-        Frames(60 * 181);
+        Frames(60 * 175);
         Assert.True(Shown(scene, "hintOfferBox"));
         Assert.Equal("Stuck? Press F1 for a hint", Text(scene, "hintOfferText"));
         Assert.False(Shown(scene, "hintLineBox"));   // offered, not forced
