@@ -88,8 +88,18 @@ public partial class PlayerController
     private void Drop(SceneObject model, SceneObject obj)
     {
         model.SetActive(false);
-        obj.Transform.Position = Transform.Position + new Vector3(1f, 1f, 1f);
+        obj.Transform.Position = DropPoint();
         obj.SetActive(true);
+    }
+
+    /// <summary>
+    /// On the ground in front of the player, never inside or behind a wall or a fence; a player
+    /// without a capsule puts it at its position plus one unit on each axis.
+    /// </summary>
+    private Vector3 DropPoint()
+    {
+        var capsule = GetComponent<CharacterCapsule>();
+        return capsule is null ? Transform.Position + new Vector3(1f, 1f, 1f) : DropPlacement.InFront(Scene.Physics, capsule, Transform.Forward);
     }
 
     public void OnGoldKeyDrop(SceneObject obj) { Drop(key, obj); keyInHand = false; hasKey1 = false; }
