@@ -152,6 +152,7 @@ public partial class PlayerControllerScript : Behaviour
         playerArms.SetActive(true);
         openingTxt.CrossFadeAlpha(0f, 6f, false);
         ghostModeText.CrossFadeAlpha(0f, 4f, false);
+        if (enemy.ActiveInHierarchy) enemy.GetComponent<EnemyController>()?.HandOver();
     }
 
     public void screenPointerChange() => screenPointer.color = PointerRed;
