@@ -40,7 +40,8 @@ public partial class EnemyController
     private bool handedOver;
     private float startRoundsAt = float.NegativeInfinity;
     private float ignorePlayerUntil = float.NegativeInfinity;
-    private float unreachableFor;
+    private float closest = float.PositiveInfinity;
+    private float closestAt;
     private bool investigating;
     private Vector3 noiseAt;
     private float lookedAboutSince = float.NaN;
@@ -107,15 +108,20 @@ public partial class EnemyController
     }
 
     /// <summary>
-    /// In a chase: a player it cannot get to (its path ends short of the player, or it stands at the
-    /// end of one while the player is out of reach) is given up on after <see cref="giveUpAfter"/> s.
+    /// In a chase: a player it cannot get to (its path ends short of the player, or at the foot of
+    /// something it cannot climb) while it comes no nearer for <see cref="giveUpAfter"/> s is given up on.
     /// </summary>
     private void WatchReach()
     {
-        bool stuck = agent.hasPath && (!agent.pathComplete || agent.remainingDistance <= 1f) && distance > agent.stoppingDistance + 0.8f;
-        unreachableFor = stuck ? unreachableFor + Time.DeltaTime : 0f;
-        if (unreachableFor < giveUpAfter) return;
-        unreachableFor = 0f;
+        bool atPathEnd = !agent.pathComplete || agent.remainingDistance <= 1.5f;
+        if (!atPathEnd || distance <= agent.stoppingDistance + 0.8f || distance < closest - 0.25f)
+        {
+            closest = atPathEnd ? Math.Min(closest, distance) : float.PositiveInfinity;
+            closestAt = Time.Time;
+            return;
+        }
+        if (Time.Time - closestAt < giveUpAfter) return;
+        closest = float.PositiveInfinity;
         ignorePlayerUntil = Time.Time + ignoreAfterGivingUp;
         Log.Write("the creature cannot reach the player and goes back to its rounds");
         enemyanim.SetBool("PlayerDetected", false);

@@ -70,7 +70,8 @@ public partial class EnemyController : Behaviour, ISceneValidation
             enemyanim.SetBool("IsPlayerInRange", false);
             enemyanim.SetBool("PlayerDetected", false);
         }
-        if (inSight && !hidden)
+        bool chasing = inSight && !hidden;
+        if (chasing)
         {
             investigating = false;
             agent.SetDestination(target.Position);
@@ -94,9 +95,11 @@ public partial class EnemyController : Behaviour, ISceneValidation
                 enemyanim.SetBool("PlayerDetected", true);
             }
         }
-        else unreachableFor = 0f;
+        else closest = float.PositiveInfinity;
         if (investigating) Investigate();
-        else if (agent.remainingDistance <= 1f && !enemyanim.GetBool("PlayerDetected")) BackToPath();
+        // Not while it chases: at the end of a path that stops short of the player it would be sent back
+        // and forth every frame.
+        else if (!chasing && agent.remainingDistance <= 1f && !enemyanim.GetBool("PlayerDetected")) BackToPath();
         if (enemyanim.GetBool("Dead"))
         {
             agent.speed = 0f;
