@@ -4,8 +4,8 @@ namespace Lockhouse.Game;
 
 /// <summary>
 /// Lets the player skip the house's opening: from <see cref="showAfter"/> s on a
-/// hint says which key to hold, and holding Space or Enter (or a finger on the
-/// screen) for <see cref="holdSeconds"/> s runs the rest of the opening fast, in
+/// hint says which key to hold, and holding Space or Enter for
+/// <see cref="holdSeconds"/> s runs the rest of the opening fast, in
 /// silence, up to the hand-over, where time runs at its own pace again. Every
 /// step of the opening still happens in its order, so the level is left just as
 /// the played opening leaves it.
@@ -53,7 +53,8 @@ public class OpeningSkip : Behaviour, ISceneValidation
         }
         bool shown = Time.UnscaledTime - startedAt >= showAfter;
         if (hint is not null && hint.ActiveSelf != shown) hint.SetActive(shown);
-        bool held = Input.GetKey(Key.Space) || Input.GetKey(Key.Enter) || Input.TouchCount > 0;
+        // Keys only: in the window the captured mouse arrives as a touch on the look area.
+        bool held = Input.GetKey(Key.Space) || Input.GetKey(Key.Enter);
         heldFor = held && shown ? heldFor + Time.UnscaledDeltaTime : 0f;
         if (heldFor < holdSeconds) return;
         skipping = true;
