@@ -97,4 +97,28 @@ public class FairCreatureTests
         Assert.InRange(w.W.Lines.Count(l => l.StartsWith("back to path", StringComparison.Ordinal)) - before, 1, 6);
         Assert.Empty(w.W.Errors);
     }
+
+    // A noise reaches the creature when it is no farther than its hearing radius (10) times the loudness.
+    [Theory]
+    [InlineData(9f, Noises.ItemOnHardFloor, true)]
+    [InlineData(11f, Noises.ItemOnHardFloor, false)]
+    [InlineData(11f, Noises.BreakingGlass, true)]
+    [InlineData(14f, Noises.Shot, true)]
+    [InlineData(4f, Noises.ItemOnSoftGround, false)]
+    [InlineData(3f, Noises.ItemOnSoftGround, true)]
+    public void A_noise_in_earshot_sends_the_creature_to_look_and_then_back_to_its_rounds(float away, float loudness, bool heard)
+    {
+        using var w = new EnemyWorld(new EnemyWorld.Setup { Enemy = new Vector3(0, 0, 0), Player = new Vector3(0, 0, 14) });
+        w.W.Step(2);
+        var at = new Vector3(away * 0.6f, 0f, -away * 0.8f);
+        Assert.Equal(heard, w.W.Scene.GetSystem<Noises>().Make(at, loudness, "a test noise"));
+        Assert.Equal(heard, w.Enemy.Investigating);
+        if (!heard) return;
+        Assert.Contains(w.W.Lines, l => l.StartsWith("the creature heard a test noise at ", StringComparison.Ordinal));
+        Assert.True(Vector3.Distance(w.Agent.destination, at) < 0.6f, Fmt.Of(w.Agent.destination));
+        Assert.True(w.StepUntil(() => !w.Enemy.Investigating, 20f));
+        Assert.True(Vector3.Distance(w.EnemyObject.Transform.Position, at) < 1.5f, "it went there");
+        Assert.Contains("the creature found nothing and goes back to its rounds", w.W.Lines);
+        Assert.Empty(w.W.Errors);
+    }
 }
