@@ -18,7 +18,7 @@ public sealed class MonkeyRunner : IInputDevice
     public static readonly string[] Invariants =
     [
         "no component threw",
-        "the time scale is 0 or 1",
+        "the time scale is 0 or 1 (or faster while an opening is skipped)",
         "every transform holds finite numbers",
         "the player is inside the level's bounds and above its floors",
         "every rigid body is above the level's floors",
@@ -323,7 +323,8 @@ public sealed class MonkeyRunner : IInputDevice
         if (h.ExceptionCount > exceptionsBefore)
             return Fail(0, "see the log");
         float ts = h.Clock.TimeScale;
-        if (ts != 0f && ts != 1f) return Fail(1, $"the time scale is {Fmt.Of(ts)}");
+        if (ts != 0f && ts != 1f && !(ts > 1f && scene?.FindComponent<Game.OpeningSkip>() is { Skipping: true }))
+            return Fail(1, $"the time scale is {Fmt.Of(ts)}");
         if (scene is null) return true;
         if (!ReferenceEquals(scene, preparedFor)) Prepare(scene);
 

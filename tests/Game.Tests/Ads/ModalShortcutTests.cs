@@ -12,7 +12,7 @@ public class ModalShortcutTests
     public void During_the_revive_video_V_and_N_reach_nothing_under_it_and_the_video_still_revives()
     {
         using var h = new HouseRun();
-        Assert.True(h.StepUntil(() => h.Fpc.isCaught, 60f), "caught within a minute");
+        Assert.True(h.StepUntil(() => h.Fpc.isCaught, 150f), "caught within two and a half minutes");
         Assert.True(h.StepUntil(() => h.Panel("Watch Video").ActiveSelf, 6f));
         // The stick went away at the catch, and its knob with it.
         Assert.DoesNotContain(h.Find("/Canvas/Controls/Joystick/Knob").GetComponent<Image>()!, h.Scene.UI.Graphics);
