@@ -35,6 +35,7 @@ public sealed class Autopilot
     private string stepWhat = "waiting for the opening to end";
     private string trying = "";
     private float dt;
+    private bool ended;
 
     public Autopilot(GameHost host, AutoplayRoute route, AutoplayInput input, int seed, bool enemyMode, TextWriter output)
     {
@@ -92,26 +93,13 @@ public sealed class Autopilot
             stepNumber = i + 1;
             stepWhat = step.What;
             foreach (var _ in Guarded(step)) yield return null;
+            if (ended) break;
             output.WriteLine($"step {stepNumber}: {step.What}, at time {Now - start:0.0}");
             if (step.Press is not null)
             {
                 // What was pressed may still be swinging open: plan on the floor as it will stand.
                 if (step.Look is not null && Find(step.Look) is { } moved) foreach (var _ in Settle(moved)) yield return null;
                 Bake();
-            }
-            if (Environment.GetEnvironmentVariable("AUTOPLAY_TRACE") is not null)
-            {
-                foreach (var nd in planner!.Doors)
-                {
-                    var leaf = nd.door;
-                    var col = leaf?.GetComponent<BoxCollider>();
-                    Console.Error.WriteLine($"door {nd.SceneObject.Path} tag={leaf?.Tag} open={(leaf is null ? false : IsOpen(leaf))} passable={nd.IsPassable} leafPos={(leaf is null ? "" : Fmt.Of(leaf.Transform.Position))} leafFwd={(leaf is null ? "" : Fmt.Of(leaf.Transform.Right))}");
-                }
-                foreach (var q in new[] { new Vector3(-6.7f, 0f, -3.5f), new Vector3(-5f, 0f, -0.9f), new Vector3(-5f, 0f, 0.9f), new Vector3(-6.7f, 0f, 3.5f) })
-                {
-                    bool ok = planner.FindPath(Feet, q, corners);
-                    Console.Error.WriteLine($"to {Fmt.Of(q)}: {ok} " + string.Join(" ", corners.Select(c => Fmt.Of(c))));
-                }
             }
         }
 
@@ -134,6 +122,8 @@ public sealed class Autopilot
                 bool broke = false;
                 while (true)
                 {
+                    // The way out may be walked through before the step's point is reached.
+                    if (Shown(route.End)) { ended = true; yield break; }
                     if (enemyMode && !done[0] && (Caught || Danger() is not null)) { broke = true; break; }
                     if (!e.MoveNext()) break;
                     yield return null;
@@ -206,7 +196,7 @@ public sealed class Autopilot
             agentHeight = capsule?.height ?? 1.8f,
             stepHeight = Math.Min(capsule?.stepOffset ?? 0.35f, 0.4f) + 0.05f,
             maxSlope = capsule?.slopeLimit ?? 45f,
-            cellSize = 0.15f,
+            cellSize = 0.1f,
             minIslandArea = 1f,
         };
         var sw = System.Diagnostics.Stopwatch.StartNew();
@@ -275,7 +265,6 @@ public sealed class Autopilot
                 continue;
             }
 
-            if (Environment.GetEnvironmentVariable("AUTOPLAY_TRACE") is not null && (int)(Now * 60) % 30 == 0) Console.Error.WriteLine($"walk t={Now:0.0} feet={Fmt.Of(Feet)} corner={Fmt.Of(corner)} next={next}/{corners.Count} W={input.IsHeld(Key.W)}");
             var d = corner - Feet;
             float yawError = MathUtil.Wrap180(MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg - Yaw);
             float pitchError = -Pitch;
@@ -372,7 +361,8 @@ public sealed class Autopilot
                 a = c;
                 if (along > 4f) break;
             }
-            if (through) return nd;
+            // Once it is in plain view: a player opens a door they see, not one round a corner.
+            if (through && InReach(AimPoint(leaf))) return nd;
         }
         return null;
     }
@@ -481,6 +471,17 @@ public sealed class Autopilot
             Turn(ey, ep);
             yield return null;
         }
+        // Then by what the view shows, in half steps (the eye swings a little as the body turns).
+        for (int i = 0; i < 40; i++)
+        {
+            var d = point - Eye.Position;
+            var f = Forward;
+            float ey = MathUtil.Wrap180((MathF.Atan2(d.X, d.Z) - MathF.Atan2(f.X, f.Z)) * MathUtil.Rad2Deg);
+            float ep = (-MathF.Atan2(d.Y, new Vector2(d.X, d.Z).Length()) + MathF.Asin(Math.Clamp(f.Y, -1f, 1f))) * MathUtil.Rad2Deg;
+            if (MathF.Abs(ey) < 0.3f && MathF.Abs(ep) < 0.3f) break;
+            Turn(ey * 0.5f, ep * 0.5f);
+            yield return null;
+        }
         yield return null;
         yield return null;
     }
@@ -527,8 +528,11 @@ public sealed class Autopilot
         {
             for (float t = 0f; t < 0.5f && !button.ActiveInHierarchy; t += dt) yield return null;
             if (button.ActiveInHierarchy) break;
-            if (target is null || attempt >= 6) throw Stuck($"{trying}: the prompt did not show");
-            // Look again, a little off the middle: a rim or a handle may stand in front of it.
+            if (target is null || attempt >= 6) throw Stuck($"{trying}: the prompt did not show (the view meets {RayHit()})");
+            // Look away for a moment (a prompt left over from the last thing goes with a look at nothing),
+            // then again, a little off the middle: a rim or a handle may stand in front of it.
+            var away = Eye.Position + Forward * 0.2f + new Vector3(0f, 3f, 0f);
+            foreach (var _ in Face(away, trying)) yield return null;
             var jitter = new Vector3((float)(rng.NextDouble() - 0.5), (float)(rng.NextDouble() - 0.5), (float)(rng.NextDouble() - 0.5)) * 0.12f;
             foreach (var _ in Face(AimPoint(target) + jitter, trying)) yield return null;
         }
@@ -540,6 +544,14 @@ public sealed class Autopilot
             input.Tap(button.Path, rect.ScreenRect.Center);
         }
         yield return null;
+    }
+
+    /// <summary>What the centre of the view rests on, for messages.</summary>
+    private string RayHit()
+    {
+        var eye = Eye.Position;
+        return Scene.Physics.Raycast(eye, Forward, out var hit, 10f, LayerMask.DefaultRaycastLayers)
+            ? $"{hit.collider.SceneObject.Path} at {hit.distance:0.00} m, from {Fmt.Of(eye)}" : "nothing";
     }
 
     // ---- The creature ------------------------------------------------------------------
