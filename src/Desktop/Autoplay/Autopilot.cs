@@ -17,10 +17,11 @@ public sealed class Autopilot
 {
     private const float TurnTolerance = 0.4f;     // degrees
     private const float ProgressWindow = 60f;     // seconds of game time without getting nearer
-    private const float HearingRadius = 6f;
+    private const float HearingRadius = 9f;
     private const float SightRadius = 14f;
     private const float SightHalfAngle = 50f;     // degrees either side of the view
-    private const float DangerRadius = 9f;
+    private const float StepLimit = 600f;        // seconds of game time one step may take, hiding and all
+    private const float DangerRadius = 7.5f;
 
     private readonly GameHost host;
     private readonly AutoplayRoute route;
@@ -115,8 +116,10 @@ public sealed class Autopilot
     private IEnumerable<object?> Guarded(AutoplayStep step)
     {
         var done = new bool[1];
+        float began = Now;
         while (true)
         {
+            if (Now - began > StepLimit) throw Stuck($"{trying}: kept away from the creature for {StepLimit / 60f:0} minutes without getting the step done");
             using (var e = Do(step, done).GetEnumerator())
             {
                 bool broke = false;
@@ -589,65 +592,99 @@ public sealed class Autopilot
         return !Scene.Physics.Raycast(eye, Vector3.Normalize(d), out _, dist - 0.5f, walls);
     }
 
-    /// <summary>Hides in the nearest hiding place if it is near, else walks away; comes out once the creature has gone.</summary>
+    /// <summary>How near the path just planned comes to a point (the creature), leaving out where it starts.</summary>
+    private float Clearance(Vector3 danger)
+    {
+        var a = Feet;
+        float near = float.PositiveInfinity;
+        foreach (var c in corners)
+        {
+            var along = a + (c - a) * 0.05f;
+            near = Math.Min(near, SegmentDistance(danger, along, c));
+            a = c;
+        }
+        return near;
+    }
+
+    /// <summary>Whether the path just planned keeps clear of a point (the creature) by <paramref name="clearance"/>.</summary>
+    private bool PathAvoids(Vector3 danger, float clearance)
+    {
+        var a = Feet;
+        foreach (var c in corners)
+        {
+            if (SegmentDistance(danger, a, c) < clearance && Flat(a, danger) > 0.1f) return false;
+            a = c;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Hides in the nearest hiding place whose way there keeps clear of the creature, else walks
+    /// to the reachable point farthest from it; then waits until it has gone.
+    /// </summary>
     private IEnumerable<object?> Evade()
     {
         var creature = Danger();
         if (creature is null) yield break;
         string was = trying;
-        trying = "keeping away from the creature";
         var feet = Feet;
+        var threat = creature.Transform.Position;
         Vector3? hide = null;
-        float bestLen = 10f;
-        foreach (var h in route.HidingPlaces)
+        float bestLen = 14f;
+        if (planner is not null && route.HideButton is not null && route.UnhideButton is not null)
+            foreach (var h in route.HidingPlaces)
+            {
+                if (MathF.Abs(h.Y - feet.Y) > 3.5f || !planner.FindPath(feet, h, corners) || !PathAvoids(threat, 2.5f)) continue;
+                float len = PathLength();
+                if (len < bestLen) { bestLen = len; hide = h; }
+            }
+        output.WriteLine($"  the creature at {Fmt.Of(threat)}, {Vector3.Distance(feet, threat):0.0} m away, at time {Now:0.0}: " + (hide is { } h0 ? $"hiding at {Fmt.Of(h0)}" : "walking away"));
+        if (hide is { } spot)
         {
-            if (MathF.Abs(h.Y - feet.Y) > 1.5f || planner is null || !planner.FindPath(feet, h, corners)) continue;
-            float len = PathLength();
-            // Not toward it.
-            if (Vector3.Distance(h, creature.Transform.Position) < Vector3.Distance(feet, creature.Transform.Position) * 0.6f) continue;
-            if (len < bestLen) { bestLen = len; hide = h; }
-        }
-        if (hide is { } spot && route.HideButton is not null && route.UnhideButton is not null)
-        {
-            trying = $"running to the hiding place at {Fmt.Of(spot)}";
+            trying = $"going to the hiding place at {Fmt.Of(spot)}";
             foreach (var _ in Interruptible(GoTo(spot, 0.35f))) yield return null;
             if (Caught) yield break;
-            var hideBtn = Find(route.HideButton);
+            var hideBtn = Find(route.HideButton!);
             for (float t = 0f; t < 0.5f && hideBtn is { ActiveInHierarchy: false }; t += dt) yield return null;
             if (hideBtn is { ActiveInHierarchy: true })
             {
-                foreach (var _ in PressWhenShown(route.HideButton, null)) yield return null;
+                foreach (var _ in PressWhenShown(route.HideButton!, null)) yield return null;
                 trying = "hiding until the creature has gone";
                 input.ReleaseAll();
                 float calm = 0f;
-                for (float t = 0f; t < 90f && calm < 4f; t += dt)
+                for (float t = 0f; t < 120f && calm < 2f; t += dt)
                 {
                     var c = Find(route.Creature!);
-                    bool near = c is not null && c.ActiveInHierarchy && Vector3.Distance(c.Transform.Position, spot) < DangerRadius + 2f;
+                    bool near = c is not null && c.ActiveInHierarchy && Vector3.Distance(c.Transform.Position, spot) < DangerRadius;
                     calm = near ? 0f : calm + dt;
                     yield return null;
                 }
-                foreach (var _ in PressWhenShown(route.UnhideButton, null)) yield return null;
+                foreach (var _ in PressWhenShown(route.UnhideButton!, null)) yield return null;
                 foreach (var _ in Wait(0.5f)) yield return null;
                 trying = was;
                 yield break;
             }
         }
-        // Nowhere to hide: walk to the reachable point farthest from it, a few metres off.
+        // Nowhere to hide: walk to where the way keeps farthest from it and ends far from it.
         trying = "walking away from the creature";
-        var away = feet;
-        float far = Vector3.Distance(feet, creature.Transform.Position);
-        for (int i = 0; i < 16 && planner is not null; i++)
+        Vector3? away = null;
+        float bestScore = float.NegativeInfinity;
+        for (int i = 0; i < 24 && planner is not null; i++)
         {
-            float a = i * MathF.PI / 8f;
-            var probe = feet + new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * 7f;
-            if (!planner.Nearest(probe, out var p) || MathF.Abs(p.Y - feet.Y) > 1f) continue;
+            float a = i * MathF.PI / 12f;
+            var probe = feet + new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * (6f + (i % 3) * 2f);
+            if (!planner.Nearest(probe, out var p) || MathF.Abs(p.Y - feet.Y) > 3.5f) continue;
             if (!planner.FindPath(feet, p, corners)) continue;
-            float d = Vector3.Distance(p, creature.Transform.Position);
-            if (d > far) { far = d; away = p; }
+            float clearance = Clearance(threat);
+            float score = Math.Min(clearance, 3f) * 3f + Vector3.Distance(p, threat) - Vector3.Distance(feet, threat);
+            if (score > bestScore) { bestScore = score; away = p; }
         }
-        foreach (var _ in Interruptible(GoTo(away, 0.6f))) yield return null;
-        foreach (var _ in Wait(1f)) yield return null;
+        if (away is { } there)
+        {
+            var sawIt = Now;
+            foreach (var _ in Interruptible(GoTo(there, 0.6f, () => Danger() is null && Now - sawIt > 3f))) yield return null;
+        }
+        else foreach (var _ in Wait(0.5f)) yield return null;
         trying = was;
     }
 
@@ -661,6 +698,8 @@ public sealed class Autopilot
         }
     }
 
+    private const string AdCloseButton = UiAdPresenter.OverlayName + "/Close";
+
     /// <summary>After a catch: waits for the offer of the video, watches it, and waits to be on the feet again.</summary>
     private IEnumerable<object?> Revive()
     {
@@ -670,11 +709,22 @@ public sealed class Autopilot
         input.ReleaseAll();
         if (route.CaughtPanel is null || route.WatchButton is null) throw Stuck("caught, and the route names no video to watch");
         trying = "waiting for the offer of the video";
-        foreach (var _ in Until(() => Shown(route.CaughtPanel), 30f)) yield return null;
+        for (float t = 0f; !Shown(route.CaughtPanel); t += dt)
+        {
+            if (route.LostPanel is not null && Shown(route.LostPanel)) throw Stuck($"caught with no days left ('{route.LostPanel}' shows): the run is lost");
+            if (t > 30f) throw Stuck($"{trying}: not after 30 s");
+            yield return null;
+        }
         foreach (var _ in Wait(0.3f + (float)rng.NextDouble() * 0.5f)) yield return null;
         foreach (var _ in PressWhenShown(route.WatchButton, null)) yield return null;
         trying = "watching the video";
-        foreach (var _ in Until(() => !Caught && !Shown(route.CaughtPanel) && host.Clock.TimeScale > 0f, 120f)) yield return null;
+        for (float t = 0f; Caught || Shown(route.CaughtPanel) || host.Clock.TimeScale == 0f; t += dt)
+        {
+            if (t > 120f) throw Stuck($"{trying}: not back on the feet after 120 s");
+            // The video's close button comes up once it has run.
+            if (Shown(AdCloseButton)) foreach (var _ in PressWhenShown(AdCloseButton, null)) yield return null;
+            else yield return null;
+        }
         Revives++;
         foreach (var _ in Until(() => Shown(route.Ready), 30f)) yield return null;
         foreach (var _ in Wait(2.5f)) yield return null;

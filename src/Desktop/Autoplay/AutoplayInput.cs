@@ -98,6 +98,8 @@ public sealed class AutoplayInput : IInputDevice
     {
         if (look is null) return;
         look = null;
+        // A move and a lift in one frame: only the lift reaches the game.
+        lookMoved = false;
         Remove(LookFinger);
         pending.Add($"touch up {LookFinger}");
     }

@@ -63,6 +63,9 @@ public sealed class AutoplayRoute
     public string? CaughtPanel { get; init; }
     public string? WatchButton { get; init; }
 
+    /// <summary>The panel of a catch with no days left to revive.</summary>
+    public string? LostPanel { get; init; }
+
     /// <summary>The button that hides the player in a hiding place, and the one that brings it out.</summary>
     public string? HideButton { get; init; }
     public string? UnhideButton { get; init; }
@@ -125,7 +128,7 @@ public sealed class AutoplayRoute
                 throw r.Bad(m, "a step does something: give it 'at', 'look', 'press', 'until' or 'then'");
             steps.Add(step);
         }
-        r.OnlyKeys(root, "scene", "ready", "end", "doorPrompt", "caughtPanel", "watchButton", "hideButton", "unhideButton", "creature", "hidingPlaces", "steps");
+        r.OnlyKeys(root, "scene", "ready", "end", "doorPrompt", "caughtPanel", "watchButton", "lostPanel", "hideButton", "unhideButton", "creature", "hidingPlaces", "steps");
         var hiding = new List<Vector3>();
         if (root.Children.TryGetValue(new YamlScalarNode("hidingPlaces"), out var hp))
         {
@@ -141,6 +144,7 @@ public sealed class AutoplayRoute
             DoorPrompt = r.Text(root, "doorPrompt"),
             CaughtPanel = r.Text(root, "caughtPanel"),
             WatchButton = r.Text(root, "watchButton"),
+            LostPanel = r.Text(root, "lostPanel"),
             HideButton = r.Text(root, "hideButton"),
             UnhideButton = r.Text(root, "unhideButton"),
             Creature = r.Text(root, "creature"),

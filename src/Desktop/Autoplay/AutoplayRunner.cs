@@ -122,7 +122,10 @@ public static class AutoplayRunner
                 if (host.Clock.Time > MaxGameSeconds) throw pilot.Stuck($"still playing after {MaxGameSeconds / 60f:0} minutes of game time");
             }
             if (pilot.Finished)
+            {
                 stdout.WriteLine($"autoplay: escaped in {pilot.FinishTime.ToString("0.0", CultureInfo.InvariantCulture)} s (game), catches {pilot.Catches}, revives {pilot.Revives}");
+                stdout.WriteLine($"autoplay: the player ends at {Fmt.Of(Player(host))} after frame {frame}");
+            }
             else
                 stdout.WriteLine($"autoplay: stopped at frame {frame} ({host.Clock.Time:0.0} s of game time), the player at {Fmt.Of(Player(host))}");
         }
@@ -178,6 +181,7 @@ public static class AutoplayRunner
         if (a.Difficulty is { } d) s += $" --difficulty {d}";
         if (o.FixedDt is { } dt) s += $" --dt {dt.ToString(CultureInfo.InvariantCulture)}";
         if (o.NoAdFill) s += " --no-ad-fill";
+        if (o.ContentDir is not null) s += $" --content {o.ContentDir}";
         return s + $" --frames {frame} --windowed";
     }
 
