@@ -436,6 +436,24 @@ public sealed class SceneLoader
                     c.Ctx.Error(c.Node, $"{c.Target.GetType().Name} could not check its data: {ex.Message}");
                 }
             }
+            // Event calls are checked by their targets once every field is bound; each file's once.
+            var files = new HashSet<BindContext>();
+            foreach (var b in binds)
+            {
+                if (!files.Add(b.Ctx)) continue;
+                foreach (var call in b.Ctx.CallChecks)
+                {
+                    string? problem;
+                    try { problem = call.Target.CheckCall(call.Method, call.Arg); }
+                    catch (Exception ex) { problem = $"could not be checked: {ex.Message}"; }
+                    if (problem is null) continue;
+                    var prev = b.Ctx.ObjectPath;
+                    b.Ctx.ObjectPath = call.ObjectPath;
+                    b.Ctx.Error(call.Node, $"{call.What}: {call.Target.GetType().Name}.{call.Method}: {problem}");
+                    b.Ctx.ObjectPath = prev;
+                }
+                b.Ctx.CallChecks.Clear();
+            }
         }
     }
 

@@ -35,12 +35,23 @@ public partial class PlayerControllerScript
     private void Drop(SceneObject model, SceneObject obj, ref bool flag)
     {
         model.SetActive(false);
-        obj.Transform.Position = dropPosition.Position;
+        obj.Transform.Position = DropPoint();
         obj.SetActive(true);
         keyInHand = false;
         if (enemy.ActiveInHierarchy) enemy.GetComponent<EnemyController>()!.SetDestinationEnemy(Transform);
         flag = false;
         keyHands.SetActive(false);
+    }
+
+    /// <summary>
+    /// On the floor in front of the player, never inside or behind a wall (the drop point under
+    /// the player tilts with the look and would swing through one); the drop point itself only
+    /// serves a player without a capsule.
+    /// </summary>
+    private System.Numerics.Vector3 DropPoint()
+    {
+        var capsule = GetComponent<CharacterCapsule>();
+        return capsule is null ? dropPosition.Position : DropPlacement.InFront(Scene.Physics, capsule, Transform.Forward);
     }
 
     public void OnDropGreenKey(SceneObject obj) => Drop(inHandGreenkey, obj, ref hasGreenKey);
@@ -57,7 +68,7 @@ public partial class PlayerControllerScript
     public void OnDropGun(SceneObject obj)
     {
         inHandGun.SetActive(false);
-        obj.Transform.Position = dropPosition.Position;
+        obj.Transform.Position = DropPoint();
         obj.SetActive(true);
         keyInHand = false;
         hasGun = false;

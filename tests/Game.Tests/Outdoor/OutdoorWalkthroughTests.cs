@@ -258,6 +258,8 @@ public class OutdoorWalkthroughTests
         p.Tap("blueKeyDropBtn");
         Assert.False(p.Controller.hasKey2);
         p.Seconds(1.6f);
+        // It lies at the foot of the well, too close to see from where the player stands: a step back.
+        p.WalkTo(7.3f, 10.1f);
         p.Face("/key2 MD");
         p.Tap("takeBlueKeyBtn");
         Assert.False(p.IsShown("/key2 MD") || p.Controller.hasKey2);
