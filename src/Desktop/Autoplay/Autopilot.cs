@@ -17,11 +17,11 @@ public sealed class Autopilot
 {
     private const float TurnTolerance = 0.4f;     // degrees
     private const float ProgressWindow = 60f;     // seconds of game time without getting nearer
-    private const float HearingRadius = 9f;
+    private const float HearingRadius = 10f;
     private const float SightRadius = 14f;
     private const float SightHalfAngle = 50f;     // degrees either side of the view
     private const float StepLimit = 600f;        // seconds of game time one step may take, hiding and all
-    private const float DangerRadius = 7.5f;
+    private const float DangerRadius = 10f;
 
     private readonly GameHost host;
     private readonly AutoplayRoute route;
@@ -37,6 +37,7 @@ public sealed class Autopilot
     private string trying = "";
     private float dt;
     private bool ended;
+    private Vector3? lastAt;   // where the route last said to stand: a step without a place of its own is done from there
 
     public Autopilot(GameHost host, AutoplayRoute route, AutoplayInput input, int seed, bool enemyMode, TextWriter output)
     {
@@ -91,6 +92,7 @@ public sealed class Autopilot
         for (int i = 0; i < steps.Count; i++)
         {
             var step = steps[i];
+            if (step.At is { } a) lastAt = a;
             stepNumber = i + 1;
             stepWhat = step.What;
             foreach (var _ in Guarded(step)) yield return null;
@@ -117,10 +119,10 @@ public sealed class Autopilot
     {
         var done = new bool[1];
         float began = Now;
-        while (true)
+        for (int attempt = 0; ; attempt++)
         {
             if (Now - began > StepLimit) throw Stuck($"{trying}: kept away from the creature for {StepLimit / 60f:0} minutes without getting the step done");
-            using (var e = Do(step, done).GetEnumerator())
+            using (var e = Do(step, done, attempt).GetEnumerator())
             {
                 bool broke = false;
                 while (true)
@@ -156,9 +158,10 @@ public sealed class Autopilot
         }
     }
 
-    private IEnumerable<object?> Do(AutoplayStep step, bool[] done)
+    private IEnumerable<object?> Do(AutoplayStep step, bool[] done, int attempt)
     {
-        if (step.At is { } at)
+        // Started again after keeping away from the creature: back to where the step is done from.
+        if ((step.At ?? (attempt > 0 ? lastAt : null)) is { } at)
         {
             var p = at;
             // Not quite the same spot every run.
@@ -559,7 +562,7 @@ public sealed class Autopilot
 
     // ---- The creature ------------------------------------------------------------------
 
-    private SceneObject? PlayerOrNull => host.ActiveScene?.FindWithTag("Player") ?? host.ActiveScene?.AllObjects.FirstOrDefault(o => o.Tag == "Player");
+    private SceneObject? PlayerOrNull => host.ActiveScene?.FindWithTag("Player") ?? host.ActiveScene?.AllObjects.FirstOrDefault(o => o.CompareTag("Player") && !o.IsDestroyed);
     private SceneObject Player => PlayerOrNull ?? throw new AutoplayStuck(stepNumber, stepWhat, "there is no player", default);
 
     private bool Caught => Player.GetComponent<FirstPersonController>() is { isCaught: true };

@@ -157,7 +157,9 @@ public static class AutoplayRunner
         return new Result(code, script);
     }
 
-    private static Vector3 Player(GameHost host) => host.ActiveScene?.FindWithTag("Player")?.Transform.Position ?? default;
+    // The player may be hidden (in a hiding place, in the ending): look among every object.
+    private static Vector3 Player(GameHost host) =>
+        host.ActiveScene?.AllObjects.FirstOrDefault(o => o.CompareTag("Player") && !o.IsDestroyed)?.Transform.Position ?? default;
 
     private static string FirstError(GameHost host)
     {
