@@ -48,6 +48,28 @@ public sealed class Autopilot
         this.output = output;
         rng = new Random(seed);
         play = Play().GetEnumerator();
+        // The level's chain tells the goal the route's steps work toward, and whether they got there.
+        if (LevelChain.FileFor(host.Content.Root, route.Scene) is { } file && host.ActiveScene is { } scene)
+        {
+            var diags = new Diagnostics();
+            if (LevelChain.Load(file, diags) is { } chain) chain_ = new ChainProgress(new ChainWorld(scene, chain));
+            else output.WriteLine($"autoplay: {file}: the chain could not be read; playing by the route alone");
+        }
+    }
+
+    private readonly ChainProgress? chain_;
+
+    /// <summary>The chain's step the level is at, or null when it has no chain or every step is done.</summary>
+    public ChainStep? Goal => chain_?.Current;
+
+    /// <summary>The chain's steps that must be done and are not (after the level's end: none, if route and chain agree).</summary>
+    public IEnumerable<ChainStep> ChainLeft() =>
+        chain_ is null ? [] : chain_.Chain.Steps.Where(s => !s.Optional && !chain_.IsDone(s.Id));
+
+    private void WatchChain()
+    {
+        if (chain_ is null || ended) return;
+        if (chain_.Update() && chain_.Current is { } now) output.WriteLine($"  goal: {now.Goal} (the chain's step {now.Id}), at time {Now:0.0}");
     }
 
     public int Catches { get; private set; }
@@ -70,6 +92,7 @@ public sealed class Autopilot
         dt = frameTime;
         if (Finished) return false;
         if (host.ActiveScene?.Name != route.Scene) throw Stuck($"the scene changed to {host.ActiveScene?.Name ?? "nothing"} (expected {route.Scene})");
+        WatchChain();
         if (!play.MoveNext()) Finished = true;
         return !Finished;
     }

@@ -125,6 +125,8 @@ public static class AutoplayRunner
             {
                 stdout.WriteLine($"autoplay: escaped in {pilot.FinishTime.ToString("0.0", CultureInfo.InvariantCulture)} s (game), catches {pilot.Catches}, revives {pilot.Revives}");
                 stdout.WriteLine($"autoplay: the player ends at {Fmt.Of(Player(host))} after frame {frame}");
+                foreach (var left in pilot.ChainLeft())
+                    stdout.WriteLine($"autoplay: the chain's step {left.Id} ({left.Goal}) was never done on the way");
             }
             else
                 stdout.WriteLine($"autoplay: stopped at frame {frame} ({host.Clock.Time:0.0} s of game time), the player at {Fmt.Of(Player(host))}");
