@@ -211,7 +211,7 @@ public static class AutoplayRunner
             Directory.CreateDirectory(data);
             WritePrefs(o.ContentDir ?? DataPaths.FindContent()!, data, a);
             stdout.WriteLine("autoplay: playing the run again in the window");
-            return new Window.GameWindow(o with { Scene = a.Scene, ScriptFile = file, FixedDt = dt, DataDir = data, Frames = o.Frames }, stdout, stderr).Run();
+            return new Window.GameWindow(o with { Scene = a.Scene, ScriptFile = file, FixedDt = dt, DataDir = data, Frames = a.Frames }, stdout, stderr).Run();
         }
         finally
         {
