@@ -197,7 +197,7 @@ public sealed class Autopilot
             // A thing that was put down elsewhere, or one the route gives no place for: go up to it.
             if (!InReach(AimPoint(target)))
                 foreach (var _ in Approach(target)) yield return null;
-            foreach (var _ in Face(AimPoint(target), $"turning onto {step.Look}")) yield return null;
+            foreach (var _ in Face(LookPoint(target), $"turning onto {step.Look}")) yield return null;
         }
         if (step.Press is not null)
         {
@@ -330,7 +330,7 @@ public sealed class Autopilot
         {
             int ray = Player.GetComponent<PlayerControllerScript>() is { Enabled: true } pcs ? pcs.rayLength
                 : Player.GetComponent<PlayerController>()?.rayLength ?? 3;
-            return Math.Min(ray, 3.5f) - 0.3f;
+            return Math.Min(ray, 4f) - 0.2f;
         }
     }
 
@@ -355,7 +355,7 @@ public sealed class Autopilot
         var from = Feet;
         var d = new Vector2(spot.X - from.X, spot.Z - from.Z);
         float within = Math.Min(0.9f, Math.Max(0.3f, d.Length() - 0.1f));
-        foreach (var _ in GoTo(spot, within, () => InReach(at) && Vector3.Distance(Eye.Position, at) < Reach - 1f)) yield return null;
+        foreach (var _ in GoTo(spot, within, () => InReach(at) && Vector3.Distance(Eye.Position, at) < Reach - 0.4f)) yield return null;
         if (!InReach(at)) throw Stuck($"walking up to {target.Path} at {Fmt.Of(at)}: it is out of reach from the floor");
     }
 
@@ -532,6 +532,30 @@ public sealed class Autopilot
         return (yaw, Math.Clamp(pitch * MathUtil.Rad2Deg, -79f, 79f));
     }
 
+    /// <summary>
+    /// The point of the thing a player looks at: for a box, a little inside the face turned to the
+    /// eye (a screw's middle may sit inside the plank it holds), else the middle of its collider.
+    /// </summary>
+    private Vector3 LookPoint(SceneObject o)
+    {
+        var c = o.GetComponent<Collider>() ?? o.GetComponentInChildren<Collider>();
+        if (c is not BoxCollider b) return AimPoint(o);
+        var t = b.Transform;
+        var local = t.InverseTransformPoint(Eye.Position) - b.center;
+        var h = b.size * 0.5f * 0.6f;
+        var p = b.center + Vector3.Clamp(local, -h, h);
+        return t.TransformPoint(p);
+    }
+
+    /// <summary>The smallest edge of the thing's collider in the world (0.1 m when it has none).</summary>
+    private static float Size(SceneObject o)
+    {
+        var c = o.GetComponent<Collider>() ?? o.GetComponentInChildren<Collider>();
+        if (c is not BoxCollider b) return 0.1f;
+        var e = Vector3.Abs(b.size * b.Transform.LossyScale);
+        return MathF.Max(0.02f, MathF.Min(e.X, MathF.Min(e.Y, e.Z)));
+    }
+
     /// <summary>The middle of the object's collider (or of its first child's), else its position.</summary>
     private static Vector3 AimPoint(SceneObject o)
     {
@@ -553,17 +577,26 @@ public sealed class Autopilot
         var button = Find(prompt) ?? throw Stuck($"there is no prompt '{prompt}' in {Scene.Name}");
         trying = $"pressing '{prompt}'" + (lookingAt is null ? "" : $" while looking at {lookingAt}");
         var target = lookingAt is null ? null : Find(lookingAt);
-        for (int attempt = 0; !button.ActiveInHierarchy; attempt++)
+        // A prompt may still be up from the last thing looked at: press only with the pointer on this one.
+        for (int attempt = 0; !button.ActiveInHierarchy || (target is not null && !Sees(target)); attempt++)
         {
             for (float t = 0f; t < 0.5f && !button.ActiveInHierarchy; t += dt) yield return null;
-            if (button.ActiveInHierarchy) break;
-            if (target is null || attempt >= 6) throw Stuck($"{trying}: the prompt did not show (the view meets {RayHit()})");
+            if (button.ActiveInHierarchy && (target is null || Sees(target))) break;
+            if (target is not null && attempt == 3 && !InReach(AimPoint(target)))
+                foreach (var _ in Approach(target)) yield return null;
+            else if (target is not null && attempt is 2 or 4 && lastAt is { } from)
+            {
+                // Something stands in front of it from here: try from a step to one side.
+                var side = new Vector3((float)(rng.NextDouble() - 0.5), 0f, (float)(rng.NextDouble() - 0.5)) * 0.8f;
+                foreach (var _ in GoTo(from + side, 0.15f)) yield return null;
+            }
+            if (target is null || attempt >= 8) throw Stuck($"{trying}: the prompt did not show (the view meets {RayHit()})");
             // Look away for a moment (a prompt left over from the last thing goes with a look at nothing),
             // then again, a little off the middle: a rim or a handle may stand in front of it.
             var away = Eye.Position + Forward * 0.2f + new Vector3(0f, 3f, 0f);
             foreach (var _ in Face(away, trying)) yield return null;
-            var jitter = new Vector3((float)(rng.NextDouble() - 0.5), (float)(rng.NextDouble() - 0.5), (float)(rng.NextDouble() - 0.5)) * 0.12f;
-            foreach (var _ in Face(AimPoint(target) + jitter, trying)) yield return null;
+            var jitter = new Vector3((float)(rng.NextDouble() - 0.5), (float)(rng.NextDouble() - 0.5), (float)(rng.NextDouble() - 0.5)) * Math.Min(0.12f, Size(target) * 0.6f);
+            foreach (var _ in Face((attempt % 2 == 0 ? LookPoint(target) : AimPoint(target)) + jitter, trying)) yield return null;
         }
         var b = button.GetComponent<Button>();
         if (b is not null && b.shortcut != Key.None) input.Press(b.shortcut);
@@ -575,12 +608,22 @@ public sealed class Autopilot
         yield return null;
     }
 
+    /// <summary>Whether the centre of the view rests on the thing (or on a part of it), as the level's ray sees it.</summary>
+    private bool Sees(SceneObject target)
+    {
+        var mask = Player.GetComponent<PlayerControllerScript>() is { Enabled: true } pcs ? pcs.layerToInteract
+            : Player.GetComponent<PlayerController>()?.layerToInteract ?? LayerMask.DefaultRaycastLayers;
+        if (!Scene.Physics.Raycast(Eye.Position, Forward, out var hit, Reach + 0.3f, mask)) return false;
+        var t = hit.collider.Transform;
+        return t == target.Transform || t.IsChildOf(target.Transform) || target.Transform.IsChildOf(t);
+    }
+
     /// <summary>What the centre of the view rests on, for messages.</summary>
     private string RayHit()
     {
         var eye = Eye.Position;
         return Scene.Physics.Raycast(eye, Forward, out var hit, 10f, LayerMask.DefaultRaycastLayers)
-            ? $"{hit.collider.SceneObject.Path} at {hit.distance:0.00} m, from {Fmt.Of(eye)}" : "nothing";
+            ? $"{hit.collider.SceneObject.Path} [{hit.collider.SceneObject.Tag}] at {hit.distance:0.00} m, from {Fmt.Of(eye)}" : "nothing";
     }
 
     // ---- The creature ------------------------------------------------------------------
