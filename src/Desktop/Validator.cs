@@ -11,6 +11,11 @@ public static class Validator
 {
     public static int Run(string? contentDir, IReadOnlyList<string> files, TextWriter stdout)
     {
+        if (contentDir is not null && DataPaths.ContentProblem(contentDir) is { } bad)
+        {
+            stdout.WriteLine($"lockhouse: {bad}");
+            return CommandLine.BadArguments;
+        }
         var content = contentDir ?? DataPaths.FindContent();
         if (content is null)
         {

@@ -44,8 +44,23 @@ public sealed class ChainCondition
         Kinds.Stored => world.Stored(Name!) == Value,
         Kinds.Held => world.IsHeld(Name!),
         Kinds.Taken => world.IsTaken(Name!),
-        Kinds.All => Parts.All(p => p.Holds(world)),
-        Kinds.Any => Parts.Any(p => p.Holds(world)),
+        Kinds.All => AllHold(world),
+        Kinds.Any => AnyHolds(world),
         _ => false,
     };
+
+    // Plain loops: the goal line checks the chain a few times a second, and a lambda per check would be garbage.
+    private bool AllHold(ChainWorld world)
+    {
+        for (int i = 0; i < Parts.Count; i++)
+            if (!Parts[i].Holds(world)) return false;
+        return true;
+    }
+
+    private bool AnyHolds(ChainWorld world)
+    {
+        for (int i = 0; i < Parts.Count; i++)
+            if (Parts[i].Holds(world)) return true;
+        return false;
+    }
 }

@@ -5,9 +5,10 @@ namespace Lockhouse.Game;
 /// stays done once its condition held, and a done step marks the steps it
 /// needs done too, so taking an item and dropping it later undoes nothing.
 /// The current step is the first one in the file that is neither done nor
-/// optional.
+/// optional. With <paramref name="marksNeeded"/> false a step counts as done
+/// only when its own condition held (what a check of the chain file wants).
 /// </summary>
-public sealed class ChainProgress(ChainWorld world)
+public sealed class ChainProgress(ChainWorld world, bool marksNeeded = true)
 {
     private readonly bool[] done = new bool[world.Chain.Steps.Count];
     private readonly Dictionary<string, int> index = world.Chain.Steps.Select((s, i) => (s.Id, i)).ToDictionary(p => p.Id, p => p.i, StringComparer.Ordinal);
@@ -38,6 +39,7 @@ public sealed class ChainProgress(ChainWorld world)
     {
         if (done[i]) return;
         done[i] = true;
+        if (!marksNeeded) return;
         foreach (var a in world.Chain.Steps[i].After) MarkDone(index[a]);
     }
 }

@@ -85,7 +85,7 @@ public class GoalHints : Behaviour
             if (progress.Update()) StepChanged();
         }
         if (firstGoalIn > 0f && Countdown(ref firstGoalIn, dt)) ShowGoal();
-        if (Input.GetKeyDown(hintKey)) ShowHint();
+        if (!Host.KeyMap.Suspended && Input.GetKeyDown(hintKey)) ShowHint();
         if (offerLine is not null && !(offerBox ?? offerLine.SceneObject).ActiveSelf && progress.Current is not null && stuckFor >= offerAfter && hintLeft <= 0f)
         {
             offerLine.text = $"Stuck? Press {KeyName(hintKey)} for a hint";
@@ -113,7 +113,7 @@ public class GoalHints : Behaviour
         var step = progress?.Current;
         if (step is null || hintLine is null || step.Hints.Count == 0) return;
         int i = Math.Min(hintsShown, step.Hints.Count - 1);
-        hintLine.text = $"Hint {i + 1}/{step.Hints.Count}: {Fill(step.Hints[i], step)}";
+        hintLine.text = $"Hint {i + 1}/{step.Hints.Count}: {Fill(step.Hints[i], step, PromptKey(step))}";
         hintsShown++;
         hintLeft = hintSeconds;
         stuckFor = 0f;
@@ -126,7 +126,7 @@ public class GoalHints : Behaviour
         SetPauseGoal();
         var step = progress?.Current;
         if (goalLine is null || step is null || !GoalsShown) return;
-        goalLine.text = "Goal: " + Fill(step.Goal, step);
+        goalLine.text = "Goal: " + Fill(step.Goal, step, PromptKey(step));
         goalLeft = goalSeconds;
         Show(goalLine, goalBox);
     }
@@ -136,7 +136,7 @@ public class GoalHints : Behaviour
         if (pauseGoal is null) return;
         var step = progress?.Current;
         bool show = step is not null && GoalsShown;
-        if (show) pauseGoal.text = "Goal: " + Fill(step!.Goal, step);
+        if (show) pauseGoal.text = "Goal: " + Fill(step!.Goal, step, PromptKey(step));
         pauseGoal.SceneObject.SetActive(show);
     }
 
@@ -157,9 +157,17 @@ public class GoalHints : Behaviour
 
     private static void Hide(Text? t, SceneObject? box) => (box ?? t?.SceneObject)?.SetActive(false);
 
-    /// <summary>A step's text with "{key}" replaced by the key of its prompt, as the player reads it.</summary>
-    public static string Fill(string text, ChainStep step) =>
-        step.Key is null || !text.Contains("{key}", StringComparison.Ordinal) ? text : text.Replace("{key}", KeyName(step.Key));
+    /// <summary>The key the step's prompt button answers now (a rebinding shows), or null when it has none.</summary>
+    private Key? PromptKey(ChainStep step) =>
+        step.Prompt is not null && progress?.World.Find(step.Prompt)?.GetComponent<Button>() is { shortcut: not Key.None } b ? b.shortcut : null;
+
+    /// <summary>A step's text with "{key}" replaced by the key of its prompt (<paramref name="bound"/>, else the file's), as the player reads it.</summary>
+    public static string Fill(string text, ChainStep step, Key? bound = null)
+    {
+        if (!text.Contains("{key}", StringComparison.Ordinal)) return text;
+        var name = bound is { } k ? KeyName(k) : step.Key is { } fileKey ? KeyName(fileKey) : null;
+        return name is null ? text : text.Replace("{key}", name);
+    }
 
     public static string KeyName(Key key) => KeyName(key.ToString());
 

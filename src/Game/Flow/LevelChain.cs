@@ -54,10 +54,13 @@ public sealed class LevelChain
         {
             if (s.Prompt is null || s.Key is null) continue;
             var button = ChainWorld.Resolve(scene, s.Prompt.Text)?.GetComponent<Button>();
-            if (button is null || button.shortcut == Key.None) continue;
-            if (!Enum.TryParse<Key>(s.Key, out var key) || key != button.shortcut)
+            if (button is null) continue;
+            // A button of the key map answers its action's key (the default one until the player rebinds it).
+            var shortcut = button.action.Length > 0 && KeyMap.IndexOf(button.action) is >= 0 and var a ? KeyMap.Actions[a].DefaultKey : button.shortcut;
+            if (shortcut == Key.None) continue;
+            if (!Enum.TryParse<Key>(s.Key, out var key) || key != shortcut)
                 yield return new Diagnostic(File, s.Prompt.Line, s.Prompt.Column, null,
-                    $"step {s.Id}: key {s.Key} is not the shortcut of prompt {s.Prompt.Text} ({button.shortcut})");
+                    $"step {s.Id}: key {s.Key} is not the shortcut of prompt {s.Prompt.Text} ({shortcut})");
         }
     }
 

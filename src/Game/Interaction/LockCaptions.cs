@@ -22,6 +22,8 @@ public class LockCaptions : Behaviour, ISceneValidation
     public Text caption;
     /// <summary>What is shown and hidden with the caption (its backing); the caption's own object when not set.</summary>
     public SceneObject? captionBox;
+    /// <summary>The key map's action of the use key ("Use" in the house, which follows a rebinding); empty uses <see cref="useKey"/>.</summary>
+    public string useAction = "";
     public Key useKey = Key.F;
     public float wrongSeconds = 2.5f;
     public LockCaption[] locks = [];
@@ -47,7 +49,7 @@ public class LockCaptions : Behaviour, ISceneValidation
 
         var inHand = HeldName();
         bool fits = current?.fits is { ActiveInHierarchy: true };
-        if (current is not null && !fits && inHand is not null && !string.IsNullOrEmpty(current.wrong) && Input.GetKeyDown(useKey))
+        if (current is not null && !fits && inHand is not null && !string.IsNullOrEmpty(current.wrong) && UsePressed())
         {
             wrongLeft = wrongSeconds;
             shownText = Wrong(current, inHand);
@@ -68,6 +70,9 @@ public class LockCaptions : Behaviour, ISceneValidation
             else Show(text);
         }
     }
+
+    private bool UsePressed() =>
+        useAction.Length > 0 ? Host.KeyMap.Down(useAction) : !Host.KeyMap.Suspended && Input.GetKeyDown(useKey);
 
     /// <summary>The table's entry for a hit object that still needs something, or null.</summary>
     private LockCaption? Match(SceneObject hitObject)

@@ -98,8 +98,10 @@ public partial class PlayerController
     private void Drop(SceneObject model, SceneObject obj)
     {
         model.SetActive(false);
-        obj.Transform.Position = DropPoint();
+        var at = DropPoint();
+        obj.Transform.Position = at;
         obj.SetActive(true);
+        Scene.GetSystem<Noises>().Make(at, Noises.ItemLanding(PlayerControllerScript.FloorTag(Scene, at)), "an item dropped", Transform);
     }
 
     /// <summary>

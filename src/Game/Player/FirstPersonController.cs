@@ -266,7 +266,12 @@ public class FirstPersonController : Behaviour
         var vel = m_CharacterController.velocity;
         if (vel.LengthSquared() > 0f && (m_Input.X != 0f || m_Input.Y != 0f))
             m_StepCycle += (vel.Length() + speed * (m_IsWalking ? 1f : m_RunstepLenghten)) * Time.DeltaTime;
-        if (m_StepCycle > m_NextStep) m_NextStep = m_StepCycle + m_StepInterval;
+        if (m_StepCycle > m_NextStep)
+        {
+            m_NextStep = m_StepCycle + m_StepInterval;
+            // Running steps are heard; walking ones are not.
+            if (!m_IsWalking && m_CharacterController.isGrounded) Scene.GetSystem<Noises>().Make(Transform.Position, Noises.RunningStep, "running", Transform);
+        }
     }
 
     private void UpdateCameraPosition(float speed)

@@ -116,4 +116,15 @@ public sealed class GoalHintsTests : IDisposable
         Press(Key.Escape);
         Assert.False(Shown(scene, "pauseGoalText"));
     }
+
+    [Fact]
+    public void A_hint_names_the_key_its_prompt_is_bound_to_now()
+    {
+        var scene = Start("House");
+        Frames(60 * 23);
+        host!.KeyMap.Rebind("Interact", Key.K);
+        Frames(2);
+        for (int i = 0; i < 3; i++) Press(Key.F1);
+        Assert.Equal("Hint 3/3: Open the middle drawer of the chest of drawers by the back-hall door (K).", Text(scene, "hintLineText"));
+    }
 }

@@ -156,4 +156,15 @@ public sealed class LevelChainTests : IDisposable
         Assert.True(progress.IsDone("takeKey"));
         Assert.Equal("leave", progress.Current!.Id);
     }
+
+    [Fact]
+    public void A_level_whose_chain_file_is_broken_plays_on_without_goals_and_the_log_names_the_place()
+    {
+        using var w = GameWorld.Scene("objects:\n  - { name: Goals, components: [ { type: GoalHints } ] }\n",
+            more: new Dictionary<string, string> { ["chains/Test.yaml"] = "scene: Test\nsteps:\n  - id: a\n    action: fly\n" });
+        w.Step(3);
+        Assert.Empty(w.Errors);
+        Assert.Contains(w.Lines, l => l.Contains("chains/Test.yaml:4:13: step a: unknown action 'fly'", StringComparison.Ordinal));
+        Assert.Null(w.Get<GoalHints>("Goals").Progress);
+    }
 }

@@ -126,4 +126,19 @@ public sealed class LockCaptionsTests : IDisposable
         Frames(2);
         Assert.Null(captions.Shown);
     }
+
+    [Fact]
+    public void The_use_key_follows_a_rebinding()
+    {
+        host.KeyMap.Rebind("Use", Key.Y);
+        Hold("inHandRedkey");
+        LookAt("greenPadlock", new Vector3(-1.2f, 0.3f, 0f));
+        Frames(2);
+        PressUse();
+        Assert.Equal("Locked with a green padlock", captions.Shown);
+        input.Held.Add(Key.Y);
+        Frames(1);
+        input.Held.Remove(Key.Y);
+        Assert.Equal("The red key does not fit", captions.Shown);
+    }
 }
