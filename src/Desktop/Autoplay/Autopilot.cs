@@ -613,10 +613,14 @@ public sealed class Autopilot
     {
         var mask = Player.GetComponent<PlayerControllerScript>() is { Enabled: true } pcs ? pcs.layerToInteract
             : Player.GetComponent<PlayerController>()?.layerToInteract ?? LayerMask.DefaultRaycastLayers;
+        // What the prompt is for, as the pointer and the label show it: the thing the level last pointed at.
+        var remembered = Player.GetComponent<PlayerControllerScript>() is { Enabled: true } p ? p.rayCastObj : Player.GetComponent<PlayerController>()?.rayCastObj;
+        if (remembered is not null && Related(remembered.Transform, target.Transform)) return true;
         if (!Scene.Physics.Raycast(Eye.Position, Forward, out var hit, Reach + 0.3f, mask)) return false;
-        var t = hit.collider.Transform;
-        return t == target.Transform || t.IsChildOf(target.Transform) || target.Transform.IsChildOf(t);
+        return Related(hit.collider.Transform, target.Transform);
     }
+
+    private static bool Related(Transform a, Transform b) => a == b || a.IsChildOf(b) || b.IsChildOf(a);
 
     /// <summary>What the centre of the view rests on, for messages.</summary>
     private string RayHit()
