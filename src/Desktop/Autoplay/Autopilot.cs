@@ -37,6 +37,7 @@ public sealed class Autopilot
     private string trying = "";
     private float dt;
     private bool ended;
+    private readonly Dictionary<SceneObject, float> passedDoors = new();
     private Vector3? lastAt;   // where the route last said to stand: a step without a place of its own is done from there
 
     public Autopilot(GameHost host, AutoplayRoute route, AutoplayInput input, int seed, bool enemyMode, TextWriter output)
@@ -379,6 +380,7 @@ public sealed class Autopilot
             if (MathF.Abs(centre.Y - 1.1f - feet.Y) > 1.2f) continue;
             float dist = Flat(feet, centre);
             if (dist > 2.2f || dist < 0.6f || IsOpen(leaf)) continue;
+            if (passedDoors.TryGetValue(leaf, out float tried) && Now - tried < 8f) continue;
             // On the way: the path passes through the doorway within the next stretch.
             var a = feet;
             float along = 0f;
@@ -425,11 +427,26 @@ public sealed class Autopilot
             for (float t = 0f; t < 1f && Flat(Feet, centre) < 1.3f; t += dt) yield return null;
             input.Hold(Key.S, false);
         }
-        foreach (var _ in Face(AimPoint(leaf), trying)) yield return null;
-        foreach (var _ in PressWhenShown(route.DoorPrompt!, leaf.Path)) yield return null;
-        foreach (var _ in Wait(0.3f)) yield return null;
-        if (!IsOpen(leaf)) throw Stuck($"{trying}: it did not open");
-        foreach (var _ in Settle(leaf)) yield return null;
+        var prompt = Find(route.DoorPrompt!) ?? throw Stuck($"there is no prompt '{route.DoorPrompt}' in {Scene.Name}");
+        bool pressed = false;
+        for (int attempt = 0; attempt < 4 && !pressed; attempt++)
+        {
+            foreach (var _ in Face(attempt == 0 ? AimPoint(leaf) : LookPoint(leaf), trying)) yield return null;
+            for (float t = 0f; t < 0.4f && !(prompt.ActiveInHierarchy && Sees(leaf)); t += dt) yield return null;
+            if (!prompt.ActiveInHierarchy || !Sees(leaf)) continue;
+            var b = prompt.GetComponent<Button>();
+            if (b is not null && b.shortcut != Key.None) input.Press(b.shortcut);
+            yield return null;
+            pressed = true;
+        }
+        // A door whose prompt does not come up (half open, or out of sight) is left to the walk:
+        // the way may be open enough, and a way that is not shows as no progress.
+        passedDoors[leaf] = Now;
+        if (pressed)
+        {
+            foreach (var _ in Wait(0.3f)) yield return null;
+            foreach (var _ in Settle(leaf)) yield return null;
+        }
         Bake();
         trying = was;
     }
