@@ -118,7 +118,7 @@ public class HouseSoundTests
     private static double Db(double rms) => 20 * Math.Log10(Math.Max(rms, 1e-9));
 
     [Fact]
-    public void The_first_minute_never_clips_and_the_catch_s_shriek_and_fall_are_heard_when_they_play()
+    public void Nothing_clips_until_the_catch_and_its_shriek_and_fall_are_heard_when_they_play()
     {
         using var heard = Heard.Run(3f);
         Assert.True(heard.CaughtAt > 0, "the creature did not come for the player in 150 s");
