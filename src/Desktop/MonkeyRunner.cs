@@ -631,18 +631,12 @@ public sealed class MonkeyRunner : IInputDevice
     /// </summary>
     internal static int Run(RunOptions o, long frames, TextWriter stdout, TextWriter stderr, ComponentRegistry registry)
     {
-        var content = o.ContentDir ?? DataPaths.FindContent();
-        if (content is null)
-        {
-            stderr.WriteLine("lockhouse: no content folder found (looked beside the program and above the working folder); give one with --content");
-            return 1;
-        }
+        if (DataPaths.Open(o, logToStdout: false, stderr, out int startCode) is not { } files) return startCode;
+        var (content, dataDir) = (files.Content, files.DataDir);
         int seed = o.MonkeySeed ?? 0;
         float dt = o.FixedDt ?? HeadlessRunner.DefaultDt;
-        var dataDir = o.DataDir ?? DataPaths.DefaultDataDirectory();
-        Directory.CreateDirectory(dataDir);
-        var logFile = o.LogFile ?? Path.Combine(dataDir, "lockhouse.log");
-        using var log = new DebugLog(toStdout: false, filePath: logFile);
+        var logFile = files.Log.FilePath!;
+        using var log = files.Log;
         var monkey = new MonkeyRunner(seed);
         using var host = new GameHost(new HostOptions
         {
@@ -656,6 +650,11 @@ public sealed class MonkeyRunner : IInputDevice
         if (o.NoAdFill) host.GetService<AdServices>().ForceNoFill = true;
         // Monkey runs play the enemy mode; the main menu's mode buttons may still change it.
         host.Prefs.SetInt("EnemyOn", 1);
+        if (SceneStart.Unknown(host, o.Scene) is { } noScene)
+        {
+            stderr.WriteLine($"lockhouse: {noScene}");
+            return CommandLine.BadArguments;
+        }
         if (!SceneStart.Load(host, o.Scene))
         {
             log.Flush();
