@@ -19,6 +19,8 @@ public sealed class CaptionTable
     /// <summary>Closer than this (metres, along the ground) a sound is "close by".</summary>
     public float close = 1f;
 
+    private static readonly string[] SoundFiles = [".yaml", ".wav", ".ogg"];
+
     private readonly Dictionary<string, CaptionSound> byClip = new(StringComparer.Ordinal);
 
     public CaptionSound? For(string clip) => byClip.GetValueOrDefault(clip);
@@ -41,6 +43,9 @@ public sealed class CaptionTable
             foreach (var clip in c.sounds ?? [])
             {
                 if (string.IsNullOrWhiteSpace(clip)) continue;
+                // A misspelt name would never be captioned: say so.
+                if (host.Content.ResolveFile(clip, SoundFiles, out var why) is null)
+                    host.Log.Error($"{file}: the caption '{c.text}' names a sound that is not there ({why})");
                 if (!table.byClip.TryAdd(clip, c))
                     host.Log.Error($"{file}: the sound '{clip}' has two captions ('{table.byClip[clip].text}' and '{c.text}'); the first is kept");
             }

@@ -170,6 +170,7 @@ public class CaptionsTests
     [Theory]
     [InlineData("captions: [{ sounds: [sounds/thud], text: \"\" }, { sounds: [sounds/thud], text: \"a thud\" }, { sounds: [sounds/thud], text: \"a bump\" }]", "caption 1 has no text", "[a thud]")]
     [InlineData("captions: [{ sounds: [sounds/thud], txt: \"a thud\" }]", "txt", null)]
+    [InlineData("captions: [{ sounds: [sounds/thdu], text: \"a thud\" }]", "sounds/thdu", null)]
     public void A_bad_table_is_reported_with_its_file_and_captions_what_it_can(string table, string problem, string? caption)
     {
         var more = GameWorld.Sounds("thud");
@@ -179,5 +180,27 @@ public class CaptionsTests
         Play(w, "Flat", "thud");
         Assert.Contains(w.Errors, e => e.Contains("captions.yaml") && e.Contains(problem));
         Assert.Equal(caption is null ? [] : [caption], Shown(w));
+    }
+}
+
+public class CaptionsInTheLevelsTests
+{
+    [Theory]
+    [InlineData("House")]
+    [InlineData("OutDoorScene")]
+    [InlineData("ExploreLevel")]
+    public void Each_level_has_captions_and_the_table_names_only_sounds_that_exist(string scene)
+    {
+        using var host = new GameHost(new HostOptions
+        {
+            ContentRoot = TestWorld.RepoContent(),
+            DataDirectory = Path.Combine(Path.GetTempPath(), "lockhouse-captions-" + Guid.NewGuid().ToString("N")),
+            Registry = HostOptions.RegistryFor(typeof(GameInfo).Assembly),
+            Log = new DebugLog(capture: true),
+        });
+        Assert.True(host.LoadFirstScene(scene));
+        host.Step(1f / 60f);
+        Assert.NotNull(host.ActiveScene!.FindByPath("/Captions")!.GetComponent<Captions>());
+        Assert.DoesNotContain(host.Log.Lines, l => l.Contains("captions", StringComparison.OrdinalIgnoreCase) && l.StartsWith(DebugLog.ErrorPrefix, StringComparison.Ordinal));
     }
 }
