@@ -185,22 +185,60 @@ public class CaptionsTests
 
 public class CaptionsInTheLevelsTests
 {
+    private static GameHost Launch(string scene, string data)
+    {
+        var host = new GameHost(new HostOptions
+        {
+            ContentRoot = TestWorld.RepoContent(),
+            DataDirectory = data,
+            Registry = HostOptions.RegistryFor(typeof(GameInfo).Assembly),
+            Log = new DebugLog(capture: true),
+        });
+        Assert.True(host.LoadFirstScene(scene));
+        host.Step(1f / 60f);
+        return host;
+    }
+
     [Theory]
     [InlineData("House")]
     [InlineData("OutDoorScene")]
     [InlineData("ExploreLevel")]
     public void Each_level_has_captions_and_the_table_names_only_sounds_that_exist(string scene)
     {
-        using var host = new GameHost(new HostOptions
+        var data = Path.Combine(Path.GetTempPath(), "lockhouse-captions-" + Guid.NewGuid().ToString("N"));
+        try
         {
-            ContentRoot = TestWorld.RepoContent(),
-            DataDirectory = Path.Combine(Path.GetTempPath(), "lockhouse-captions-" + Guid.NewGuid().ToString("N")),
-            Registry = HostOptions.RegistryFor(typeof(GameInfo).Assembly),
-            Log = new DebugLog(capture: true),
-        });
-        Assert.True(host.LoadFirstScene(scene));
-        host.Step(1f / 60f);
-        Assert.NotNull(host.ActiveScene!.FindByPath("/Captions")!.GetComponent<Captions>());
-        Assert.DoesNotContain(host.Log.Lines, l => l.Contains("captions", StringComparison.OrdinalIgnoreCase) && l.StartsWith(DebugLog.ErrorPrefix, StringComparison.Ordinal));
+            using var host = Launch(scene, data);
+            Assert.NotNull(host.ActiveScene!.FindByPath("/Captions")!.GetComponent<Captions>());
+            Assert.DoesNotContain(host.Log.Lines, l => l.Contains("captions", StringComparison.OrdinalIgnoreCase) && l.StartsWith(DebugLog.ErrorPrefix, StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_options_screen_has_captions_on_until_the_player_turns_them_off()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "lockhouse-captions-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var host = Launch("MainMenu", data))
+            {
+                host.ActiveScene!.FindByPath("/Canvas/Buttons/Options")!.GetComponent<Button>()!.Click();
+                Assert.True(host.Settings.Captions);
+                host.ActiveScene.FindByPath("/Options Screen/Screen/Settings Page/Rows/Captions/More")!.GetComponent<Button>()!.Click();
+                Assert.False(host.Settings.Captions);
+                host.Step(1f / 60f);
+            }
+            Assert.Equal(0, new PreferenceStore(data).GetInt("Captions"));
+            using var next = Launch("MainMenu", data);
+            Assert.False(next.Settings.Captions);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
     }
 }
