@@ -48,6 +48,9 @@ public class CaptueCamera : Behaviour, ISceneValidation
     public CharacterCapsule _CharacterController;
     private int CountScreen;
 
+    /// <summary>The most photos the camera numbers ("CountScreen" runs from 0 to this).</summary>
+    public const int MaxPhotos = 100_000;
+
     private static string PhotoName(int n) => "IMG_" + n.ToString(CultureInfo.InvariantCulture) + ".png";
 
     private string PhotoPath(int n) => Path.Combine(App.PersistentDataPath, PhotoName(n));
@@ -57,13 +60,22 @@ public class CaptueCamera : Behaviour, ISceneValidation
         CountScreen = Prefs.GetInt("CountScreen");
         // A host without a data folder persists nothing, so there are no photos to read (nor to write, below).
         if (App.PersistentDataPath.Length == 0) return;
+        if (CountScreen is < 0 or > MaxPhotos)
+        {
+            // A count no camera reaches would number photos that are never read again: count the photos on disk instead.
+            int found = 0;
+            while (found < MaxPhotos && File.Exists(PhotoPath(found))) found++;
+            Log.Write($"\"CountScreen\" holds {CountScreen.ToString(CultureInfo.InvariantCulture)}, not 0 to {MaxPhotos.ToString(CultureInfo.InvariantCulture)}; counted {found.ToString(CultureInfo.InvariantCulture)} photos on disk instead");
+            CountScreen = found;
+            Prefs.SetInt("CountScreen", CountScreen);
+        }
         for (int i = 0; i < CountScreen && i < sprites.Length; i++)
         {
             var path = PhotoPath(i);
             Picture picture;
             try
             {
-                picture = Picture.DecodePng(File.ReadAllBytes(path));
+                picture = Picture.ReadPngFile(path);
             }
             catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
             {
@@ -228,18 +240,22 @@ public class CaptueCamera : Behaviour, ISceneValidation
         {
             // A photo never replaces one already on disk: the number moves on past existing files.
             int number = CountScreen;
-            while (File.Exists(PhotoPath(number))) number++;
+            while (number < MaxPhotos && File.Exists(PhotoPath(number))) number++;
             var path = PhotoPath(number);
-            try
+            if (number >= MaxPhotos) Log.Write($"photo not saved: the camera holds {MaxPhotos.ToString(CultureInfo.InvariantCulture)} photos");
+            else
             {
-                Picture.WriteFileAtomic(path, picture.EncodePng(withAlpha: false));
-                Log.Write(path);
-                CountScreen = number + 1;
-                Prefs.SetInt("CountScreen", CountScreen);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Write($"photo {path} could not be saved: {ex.Message}");
+                try
+                {
+                    Picture.WriteFileAtomic(path, picture.EncodePng(withAlpha: false));
+                    Log.Write(path);
+                    CountScreen = number + 1;
+                    Prefs.SetInt("CountScreen", CountScreen);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Log.Write($"photo {path} could not be saved: {ex.Message}");
+                }
             }
         }
         canvasObject.SetActive(true);
