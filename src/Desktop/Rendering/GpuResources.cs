@@ -60,14 +60,17 @@ internal sealed class GpuResources : IDisposable
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
+        out vec4 fragColor;
         void main()
         {
+            fragColor = vertexColor;
             fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             fragTexCoord = vertexTexCoord;
@@ -81,6 +84,7 @@ internal sealed class GpuResources : IDisposable
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec2 fragTexCoord;
+        in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emissive;
@@ -89,7 +93,7 @@ internal sealed class GpuResources : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec4 c = colDiffuse;
+            vec4 c = colDiffuse * fragColor;
             if (hasTexture == 1) c *= texture(texture0, fragTexCoord * tiling);
             float shade = 0.55 + 0.45 * abs(normalize(fragNormal).y);
             finalColor = vec4(c.rgb * shade + emissive, c.a);
@@ -136,6 +140,8 @@ internal sealed class GpuResources : IDisposable
         rl.AllocNormals();
         rl.AllocTexCoords();
         rl.AllocIndices();
+        bool colored = m.Colors.Length == n;
+        if (colored) rl.AllocColors();
         var verts = rl.VerticesAs<Vector3>();
         var norms = rl.NormalsAs<Vector3>();
         var uvs = rl.TexCoordsAs<Vector2>();
@@ -145,6 +151,15 @@ internal sealed class GpuResources : IDisposable
             verts[i] = m.Vertices[i];
             norms[i] = i < m.Normals.Length ? m.Normals[i] : Vector3.UnitY;
             uvs[i] = i < m.UV.Length ? m.UV[i] : Vector2.Zero;
+        }
+        if (colored)
+        {
+            var cols = rl.ColorsAs<Raylib_cs.Color>();
+            for (int i = 0; i < n; i++)
+            {
+                var c = m.Colors[i];
+                cols[i] = new Raylib_cs.Color(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+            }
         }
         int count = rl.TriangleCount * 3;
         for (int i = 0; i < count; i++)
@@ -160,6 +175,8 @@ internal sealed class GpuResources : IDisposable
         g.Radius = ((max - min) * 0.5f).Length();
         g.Valid = rl.VaoId != 0;
     }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
     public GpuTexture? Texture(Texture texture)
     {

@@ -202,6 +202,7 @@ internal sealed class SceneRenderer
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableColorBlend();
+        WhiteVertexColor();
         passStamp++;
         current = null;
         transparentCount = 0;
@@ -275,6 +276,18 @@ internal sealed class SceneRenderer
         Rlgl.DisableDepthTest();
         Rlgl.EnableColorBlend();
         current = null;
+    }
+
+    /// <summary>raylib binds "vertexColor" to this attribute location in every shader it links.</summary>
+    private const int VertexColorLocation = 3;
+
+    private static readonly Vector4 White = Vector4.One;
+
+    /// <summary>Meshes without colours read the attribute's constant value: make it white, whatever drew last.</summary>
+    private static unsafe void WhiteVertexColor()
+    {
+        var white = White;
+        Rlgl.SetVertexAttributeDefault(VertexColorLocation, &white, (int)ShaderAttributeDataType.Vec4, 4);
     }
 
     private void Submit(Mesh mesh, Material? material, Color tint, in Matrix4x4 model)

@@ -44,6 +44,7 @@ internal sealed class StaticBatcher
         public Matrix4x4 World;
     }
 
+    /// <summary>What members of one batch share. Tints that the lit shader can take per vertex are left out of the key (White), so differently tinted parts of one material merge.</summary>
     internal readonly record struct BatchKey(Material? Material, Color Tint, int Layer, int CellX, int CellY, int CellZ);
 
     internal sealed class Batch
@@ -192,7 +193,7 @@ internal sealed class StaticBatcher
     {
         if (e.Batch is not null || e.Mesh is null) return;
         var pos = new Vector3(e.World.M41, e.World.M42, e.World.M43);
-        var key = new BatchKey(e.Material, e.Tint, e.Layer, (int)MathF.Floor(pos.X / CellSize), (int)MathF.Floor(pos.Y / CellHeight), (int)MathF.Floor(pos.Z / CellSize));
+        var key = new BatchKey(e.Material, TintInKey(e.Material, e.Tint), e.Layer, (int)MathF.Floor(pos.X / CellSize), (int)MathF.Floor(pos.Y / CellHeight), (int)MathF.Floor(pos.Z / CellSize));
         if (!batches.TryGetValue(key, out var b))
         {
             b = new Batch { Key = key };
@@ -204,17 +205,32 @@ internal sealed class StaticBatcher
         e.Batch = b;
     }
 
+    /// <summary>
+    /// The tint a batch is keyed on. The lit shader multiplies by the vertex
+    /// colour, which holds tints between 0 and 1; a custom surface shader may
+    /// not read it, and brighter tints do not fit in a byte, so those stay in the key.
+    /// </summary>
+    internal static Color TintInKey(Material? material, Color tint)
+    {
+        bool litShader = material is null || material.shader.Length == 0 || material.shader == SceneRenderer.LitShaderName;
+        bool fits = tint.R is >= 0f and <= 1f && tint.G is >= 0f and <= 1f && tint.B is >= 0f and <= 1f && tint.A is >= 0f and <= 1f;
+        return litShader && fits ? Color.White : tint;
+    }
+
     private void Rebuild(Batch b)
     {
         ReleaseMeshes(b);
         var v = new List<Vector3>();
         var n = new List<Vector3>();
         var uv = new List<Vector2>();
+        var col = new List<Color>();
         var tri = new List<int>();
+        bool perVertex = b.Key.Tint == Color.White;
         foreach (var e in b.Members)
         {
             var m = e.Mesh!;
-            if (v.Count + m.Vertices.Length > MaxBatchVertices && v.Count > 0) Flush(b, v, n, uv, tri);
+            if (v.Count + m.Vertices.Length > MaxBatchVertices && v.Count > 0) Flush(b, v, n, uv, col, tri);
+            var tint = perVertex ? e.Tint : Color.White;
             int baseIndex = v.Count;
             var world = e.World;
             Matrix4x4.Invert(world, out var inv);
@@ -224,6 +240,7 @@ internal sealed class StaticBatcher
                 v.Add(Vector3.Transform(m.Vertices[i], world));
                 n.Add(MathUtil.NormalizeSafe(Vector3.TransformNormal(i < m.Normals.Length ? m.Normals[i] : Vector3.UnitY, normalMatrix)));
                 uv.Add(i < m.UV.Length ? m.UV[i] : Vector2.Zero);
+                col.Add(i < m.Colors.Length ? m.Colors[i] * tint : tint);
             }
             // A mirrored placement (a negative scale) turns the winding around.
             bool flip = world.GetDeterminant() < 0f;
@@ -234,14 +251,14 @@ internal sealed class StaticBatcher
                 tri.Add(baseIndex + (flip ? m.Triangles[i + 1] : m.Triangles[i + 2]));
             }
         }
-        if (v.Count > 0) Flush(b, v, n, uv, tri);
+        if (v.Count > 0) Flush(b, v, n, uv, col, tri);
         b.Dirty = false;
     }
 
-    private static void Flush(Batch b, List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<int> tri)
+    private static void Flush(Batch b, List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<Color> col, List<int> tri)
     {
-        b.Meshes.Add(new Mesh { Name = "(batch)", Vertices = v.ToArray(), Normals = n.ToArray(), UV = uv.ToArray(), Triangles = tri.ToArray() });
-        v.Clear(); n.Clear(); uv.Clear(); tri.Clear();
+        b.Meshes.Add(new Mesh { Name = "(batch)", Vertices = v.ToArray(), Normals = n.ToArray(), UV = uv.ToArray(), Colors = col.ToArray(), Triangles = tri.ToArray() });
+        v.Clear(); n.Clear(); uv.Clear(); col.Clear(); tri.Clear();
     }
 
     private void ReleaseMeshes(Batch b)
