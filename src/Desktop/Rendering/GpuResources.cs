@@ -20,6 +20,7 @@ internal sealed class GpuMesh
     public Vector3 Center;
     public float Radius;
     public bool Valid;
+    public long Used;
 }
 
 /// <summary>A texture on the GPU.</summary>
@@ -27,6 +28,7 @@ internal sealed class GpuTexture
 {
     public Texture2D Texture;
     public int Version;
+    public long Used;
 }
 
 /// <summary>A compiled shader with its uniform locations looked up once by name.</summary>
@@ -106,18 +108,44 @@ internal sealed class GpuResources : IDisposable
     private readonly Dictionary<Shader, GpuShader> shaders = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, GpuShader> builtIn = new(StringComparer.Ordinal);
 
+    private readonly List<Mesh> unusedMeshes = new();
+    private readonly List<Texture> unusedTextures = new();
+
     public GpuResources(DebugLog log) => this.log = log;
+
+    /// <summary>Counts frames; what is used in a frame is stamped with it.</summary>
+    public long Frame { get; private set; }
+
+    public void BeginFrame() => Frame++;
+
+    /// <summary>Frees the meshes and textures not used since frame <paramref name="since"/> (those of a scene that has gone).</summary>
+    public void ReleaseUnusedSince(long since)
+    {
+        foreach (var (m, g) in meshes)
+            if (g.Used < since) unusedMeshes.Add(m);
+        foreach (var m in unusedMeshes) Release(m);
+        unusedMeshes.Clear();
+        foreach (var (t, g) in textures)
+            if (g.Used < since) unusedTextures.Add(t);
+        foreach (var t in unusedTextures)
+        {
+            Raylib.UnloadTexture(textures[t].Texture);
+            textures.Remove(t);
+        }
+        unusedTextures.Clear();
+    }
 
     public GpuMesh? Mesh(Mesh mesh)
     {
         if (meshes.TryGetValue(mesh, out var g))
         {
+            g.Used = Frame;
             if (g.Version == mesh.Version) return g.Valid ? g : null;
             Release(g);
         }
         else
         {
-            g = new GpuMesh();
+            g = new GpuMesh { Used = Frame };
             meshes[mesh] = g;
         }
         Upload(mesh, g);
@@ -182,12 +210,13 @@ internal sealed class GpuResources : IDisposable
     {
         if (textures.TryGetValue(texture, out var g))
         {
+            g.Used = Frame;
             if (g.Version == texture.Version) return g;
             Raylib.UnloadTexture(g.Texture);
         }
         else
         {
-            g = new GpuTexture();
+            g = new GpuTexture { Used = Frame };
             textures[texture] = g;
         }
         g.Texture = UploadPicture(texture.Picture, texture.Smooth, texture.Repeat);

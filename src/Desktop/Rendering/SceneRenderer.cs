@@ -88,8 +88,25 @@ internal sealed class SceneRenderer
     /// <summary>Drawn after the cameras, over the 3D picture (the user interface, debug shapes).</summary>
     public Action<Scene>? Overlay { get; set; }
 
+    /// <summary>Frames after a scene change until what the scene before used is freed on the GPU.</summary>
+    public const int ReleaseAfterFrames = 120;
+
+    private Scene? lastScene;
+    private long sceneSince = -1;
+
     public void Render(Scene scene)
     {
+        gpu.BeginFrame();
+        if (!ReferenceEquals(scene, lastScene))
+        {
+            lastScene = scene;
+            sceneSince = gpu.Frame;
+        }
+        else if (sceneSince >= 0 && gpu.Frame == sceneSince + ReleaseAfterFrames)
+        {
+            gpu.ReleaseUnusedSince(sceneSince);
+            sceneSince = -1;
+        }
         DrawCalls = 0;
         Culled = 0;
         Triangles = 0;

@@ -52,27 +52,72 @@ public class CaptueCamera : Behaviour, ISceneValidation
 
     private string PhotoPath(int n) => Path.Combine(App.PersistentDataPath, PhotoName(n));
 
+    /// <summary>Frames the PNG encoder gets on a worker thread before the game thread waits for it and writes the file (about 0.13 s at 60 frames a second).</summary>
+    public const int EncodeFrames = 8;
+
+    /// <summary>Which entries of <see cref="sprites"/> hold a photo; those read from a file are decoded only while shown.</summary>
+    private bool[] stored = [];
+    private string?[] files = [];
+    private int reserved = -1;
+    private readonly List<PendingPhoto> pending = new();
+
+    private sealed class PendingPhoto(int number, string path, Task<byte[]> encode)
+    {
+        public readonly int Number = number;
+        public readonly string Path = path;
+        public readonly Task<byte[]> Encode = encode;
+    }
+
+    /// <summary>True when entry <paramref name="i"/> of the browser holds a photo.</summary>
+    public bool HasPhoto(int i) => i >= 0 && i < stored.Length && stored[i];
+
+    /// <summary>Photos taken whose file is still being encoded.</summary>
+    public int PhotosPending => pending.Count;
+
     protected override void Start()
     {
         CountScreen = Prefs.GetInt("CountScreen");
+        stored = new bool[sprites.Length];
+        files = new string?[sprites.Length];
         // A host without a data folder persists nothing, so there are no photos to read (nor to write, below).
         if (App.PersistentDataPath.Length == 0) return;
+        // Only each file's header is read here; a photo is decoded when the browser shows it, so a level
+        // with many photos starts quickly and keeps one picture in memory.
         for (int i = 0; i < CountScreen && i < sprites.Length; i++)
         {
             var path = PhotoPath(i);
-            Picture picture;
-            try
+            string? problem = PngSize(path, out int width, out int height);
+            if (problem is not null)
             {
-                picture = Picture.DecodePng(File.ReadAllBytes(path));
-            }
-            catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
-            {
-                Log.Write($"photo {path} skipped: {(ex is FileNotFoundException ? "missing" : ex.Message)}");
+                Log.Write($"photo {path} skipped: {problem}");
                 continue;
             }
-            sprites[i] = Sprite.FromPicture(picture, new Vector2(0.5f, 0.5f));
-            Log.Write($"photo {PhotoName(i)}: {picture.Width}x{picture.Height}");
+            stored[i] = true;
+            files[i] = path;
+            Log.Write($"photo {PhotoName(i)}: {width.ToString(CultureInfo.InvariantCulture)}x{height.ToString(CultureInfo.InvariantCulture)}");
         }
+    }
+
+    /// <summary>The size in a PNG file's header, or what is wrong with the file.</summary>
+    private static string? PngSize(string path, out int width, out int height)
+    {
+        width = height = 0;
+        Span<byte> head = stackalloc byte[24];
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            int n = 0;
+            while (n < head.Length && f.Read(head[n..]) is var got and > 0) n += got;
+            if (n < head.Length || head[0] != 0x89 || head[1] != (byte)'P' || head[2] != (byte)'N' || head[3] != (byte)'G')
+                return n >= 4 && head[0] == 0x89 && head[1] == (byte)'P' ? "the PNG data is damaged (no image header)" : "not a PNG file";
+            if (head[12] != (byte)'I' || head[13] != (byte)'H' || head[14] != (byte)'D' || head[15] != (byte)'R') return "the PNG data is damaged (no image header)";
+            width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[16..]);
+            height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[20..]);
+            return width > 0 && height > 0 ? null : "the PNG data is damaged (no size in its header)";
+        }
+        catch (FileNotFoundException) { return "missing"; }
+        catch (DirectoryNotFoundException) { return "missing"; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return ex.Message; }
     }
 
     protected override void Update()
@@ -82,12 +127,12 @@ public class CaptueCamera : Behaviour, ISceneValidation
             if (Input.GetKeyDown(Key.Right))
             {
                 for (int i = NumI + 1; i < sprites.Length; i++)
-                    if (sprites[i] is not null) { ShowPhoto(i); break; }
+                    if (HasPhoto(i) && ShowPhoto(i)) break;
             }
             if (Input.GetKeyDown(Key.Left))
             {
                 for (int i = NumI - 1; i >= 0; i--)
-                    if (sprites[i] is not null) { ShowPhoto(i); break; }
+                    if (HasPhoto(i) && ShowPhoto(i)) break;
             }
             if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Down))
             {
@@ -108,7 +153,7 @@ public class CaptueCamera : Behaviour, ISceneValidation
             {
                 canvasObject.SetActive(false);
                 for (int i = NumI; i < sprites.Length; i++)
-                    if (i >= 0 && sprites[i] is not null) { ShowPhoto(i); break; }
+                    if (HasPhoto(i) && ShowPhoto(i)) break;
                 canvasPhotoObject.SetActive(true);
                 prosmotr = 1;
             }
@@ -220,42 +265,88 @@ public class CaptueCamera : Behaviour, ISceneValidation
     {
         yield return Wait.EndOfFrame;
         var picture = Host.Graphics.CaptureScreen();
+        canvasObject.SetActive(true);
+        SpotLight.SetActive(false);
         if (App.PersistentDataPath.Length == 0)
         {
             Log.Write($"photo {PhotoName(CountScreen)} not saved: there is no data folder");
-        }
-        else
-        {
-            // A photo never replaces one already on disk: the number moves on past existing files.
-            int number = CountScreen;
-            while (File.Exists(PhotoPath(number))) number++;
-            var path = PhotoPath(number);
-            try
+            // Nothing to read it back from: the browser keeps the picture itself.
+            int free = FreeEntry();
+            if (free >= 0)
             {
-                Picture.WriteFileAtomic(path, picture.EncodePng(withAlpha: false));
-                Log.Write(path);
-                CountScreen = number + 1;
-                Prefs.SetInt("CountScreen", CountScreen);
+                sprites[free] = Sprite.FromPicture(picture, new Vector2(0.5f, 0.5f));
+                stored[free] = true;
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Write($"photo {path} could not be saved: {ex.Message}");
-            }
+            yield break;
         }
-        canvasObject.SetActive(true);
-        SpotLight.SetActive(false);
-        for (int i = 0; i < sprites.Length; i++)
-        {
-            if (sprites[i] is not null) continue;
-            sprites[i] = Sprite.FromPicture(picture, new Vector2(0.5f, 0.5f));
-            break;
-        }
+        // A photo never replaces one already on disk (nor one still being encoded): the number moves on past them.
+        int number = Math.Max(CountScreen, reserved + 1);
+        while (File.Exists(PhotoPath(number))) number++;
+        reserved = number;
+        // The encoding takes longer than a frame, so it runs on a worker; the file is written by the game
+        // thread a fixed number of frames later, so a run plays the same way each time.
+        var job = new PendingPhoto(number, PhotoPath(number), Task.Run(() => picture.EncodePng(withAlpha: false)));
+        pending.Add(job);
+        for (int f = 0; f < EncodeFrames; f++) yield return null;
+        Finish(job);
     }
 
-    private void ShowPhoto(int i)
+    /// <summary>Waits for the photo's encoding (if it is not done yet), writes the file atomically and counts it.</summary>
+    private void Finish(PendingPhoto job)
     {
+        if (!pending.Remove(job)) return;
+        try
+        {
+            Picture.WriteFileAtomic(job.Path, job.Encode.GetAwaiter().GetResult());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"photo {job.Path} could not be saved: {ex.Message}");
+            return;
+        }
+        Log.Write(job.Path);
+        CountScreen = Math.Max(CountScreen, job.Number + 1);
+        Prefs.SetInt("CountScreen", CountScreen);
+        int free = FreeEntry();
+        if (free < 0) return;
+        stored[free] = true;
+        files[free] = job.Path;
+    }
+
+    /// <summary>A photo still encoding when the camera goes away (the level ends) is written before it goes.</summary>
+    protected override void OnDisable()
+    {
+        while (pending.Count > 0) Finish(pending[0]);
+    }
+
+    private int FreeEntry()
+    {
+        for (int i = 0; i < stored.Length; i++)
+            if (!stored[i]) return i;
+        return -1;
+    }
+
+    /// <summary>Shows entry <paramref name="i"/>, decoding its file; the photo shown before is let go. False when the file cannot be read.</summary>
+    private bool ShowPhoto(int i)
+    {
+        if (files[i] is { } path && sprites[i] is null)
+        {
+            try
+            {
+                sprites[i] = Sprite.FromPicture(Picture.DecodePng(File.ReadAllBytes(path)), new Vector2(0.5f, 0.5f));
+            }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Log.Write($"photo {path} skipped: {(ex is FileNotFoundException ? "missing" : ex.Message)}");
+                stored[i] = false;
+                files[i] = null;
+                return false;
+            }
+        }
+        if (NumI != i && NumI >= 0 && NumI < sprites.Length && files[NumI] is not null) sprites[NumI] = null;
         ImageShowPhoto.sprite = sprites[i];
         NumI = i;
+        return true;
     }
 
     private void MoveBorder()
