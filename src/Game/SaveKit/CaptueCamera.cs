@@ -81,6 +81,8 @@ public class CaptueCamera : Behaviour, ISceneValidation
         files = new string?[sprites.Length];
         // A host without a data folder persists nothing, so there are no photos to read (nor to write, below).
         if (App.PersistentDataPath.Length == 0) return;
+        // The encoder's first call is slow (its code is prepared then): make it on a worker now, not with the first photo.
+        Task.Run(static () => new Picture(1, 1).EncodePng(withAlpha: false));
         // Only each file's header is read here; a photo is decoded when the browser shows it, so a level
         // with many photos starts quickly and keeps one picture in memory.
         for (int i = 0; i < CountScreen && i < sprites.Length; i++)
