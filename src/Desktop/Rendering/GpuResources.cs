@@ -19,6 +19,9 @@ internal sealed class GpuMesh
     public int IndexCount;
     public Vector3 Center;
     public float Radius;
+
+    /// <summary>Half the size of the mesh's box (around <see cref="Center"/>).</summary>
+    public Vector3 Extents;
     public bool Valid;
     public long Used;
 }
@@ -200,6 +203,7 @@ internal sealed class GpuResources : IDisposable
         g.IndexCount = count;
         var (min, max) = m.Bounds;
         g.Center = (min + max) * 0.5f;
+        g.Extents = (max - min) * 0.5f;
         g.Radius = ((max - min) * 0.5f).Length();
         g.Valid = rl.VaoId != 0;
     }

@@ -42,10 +42,12 @@ internal sealed class StaticBatcher
         public long Seen;
         public Batch? Batch;
         public Matrix4x4 World;
+        public ulong Rooms;
     }
 
     /// <summary>What members of one batch share. Tints that the lit shader can take per vertex are left out of the key (White), so differently tinted parts of one material merge.</summary>
-    internal readonly record struct BatchKey(Material? Material, Color Tint, int Layer, int CellX, int CellY, int CellZ);
+    /// <see cref="Room"/> is the room cell the members stand in (the outdoors' bit out of doors; 0 when the scene has no rooms).
+    internal readonly record struct BatchKey(Material? Material, Color Tint, int Layer, int CellX, int CellY, int CellZ, ulong Room);
 
     internal sealed class Batch
     {
@@ -53,6 +55,9 @@ internal sealed class StaticBatcher
         public readonly List<Entry> Members = new();
         public readonly List<Mesh> Meshes = new();
         public bool Dirty;
+
+        /// <summary>Every room cell (and the outdoors) some member touches: the batch is drawn when one of them is seen.</summary>
+        public ulong Rooms;
     }
 
     private readonly Action<Mesh> release;
@@ -62,6 +67,7 @@ internal sealed class StaticBatcher
     private readonly List<Entry> joining = new();
     private readonly List<Component> gone = new();
     private Scene? scene;
+    private RoomCells? rooms;
     private long frame;
 
     /// <param name="release">Frees the GPU copy of a batch mesh that was replaced.</param>
@@ -70,8 +76,9 @@ internal sealed class StaticBatcher
     public IReadOnlyList<Batch> Batches => batchList;
 
     /// <summary>Brings the batches up to date with the scene; call once per frame before drawing.</summary>
-    public void Update(Scene s, PrimitiveMeshes prims)
+    public void Update(Scene s, PrimitiveMeshes prims, RoomCells? rooms = null)
     {
+        this.rooms = rooms;
         if (!ReferenceEquals(s, scene))
         {
             Clear();
@@ -193,7 +200,13 @@ internal sealed class StaticBatcher
     {
         if (e.Batch is not null || e.Mesh is null) return;
         var pos = new Vector3(e.World.M41, e.World.M42, e.World.M43);
-        var key = new BatchKey(e.Material, TintInKey(e.Material, e.Tint), e.Layer, (int)MathF.Floor(pos.X / CellSize), (int)MathF.Floor(pos.Y / CellHeight), (int)MathF.Floor(pos.Z / CellSize));
+        e.Rooms = RoomsOf(e);
+        // A batch holds the things of one room (its facade too); patches of floor split only what lies wholly out of doors.
+        ulong cells = e.Rooms & ~RoomCells.Outside;
+        ulong room = rooms is null ? 0 : cells != 0 ? cells & (~cells + 1) : RoomCells.Outside;
+        var key = room != 0 && room != RoomCells.Outside
+            ? new BatchKey(e.Material, TintInKey(e.Material, e.Tint), e.Layer, 0, 0, 0, room)
+            : new BatchKey(e.Material, TintInKey(e.Material, e.Tint), e.Layer, (int)MathF.Floor(pos.X / CellSize), (int)MathF.Floor(pos.Y / CellHeight), (int)MathF.Floor(pos.Z / CellSize), room);
         if (!batches.TryGetValue(key, out var b))
         {
             b = new Batch { Key = key };
@@ -203,6 +216,26 @@ internal sealed class StaticBatcher
         b.Members.Add(e);
         b.Dirty = true;
         e.Batch = b;
+    }
+
+    private ulong RoomsOf(Entry e)
+    {
+        if (rooms is null) return 0;
+        var (min, max) = e.Mesh!.Bounds;
+        var (wmin, wmax) = WorldBox(min, max, e.World);
+        return rooms.NodesOf(wmin, wmax);
+    }
+
+    /// <summary>The world box around a local box placed by <paramref name="world"/>.</summary>
+    internal static (Vector3 Min, Vector3 Max) WorldBox(Vector3 min, Vector3 max, in Matrix4x4 world)
+    {
+        var c = Vector3.Transform((min + max) * 0.5f, world);
+        var e = (max - min) * 0.5f;
+        var ext = new Vector3(
+            MathF.Abs(world.M11) * e.X + MathF.Abs(world.M21) * e.Y + MathF.Abs(world.M31) * e.Z,
+            MathF.Abs(world.M12) * e.X + MathF.Abs(world.M22) * e.Y + MathF.Abs(world.M32) * e.Z,
+            MathF.Abs(world.M13) * e.X + MathF.Abs(world.M23) * e.Y + MathF.Abs(world.M33) * e.Z);
+        return (c - ext, c + ext);
     }
 
     /// <summary>
@@ -226,8 +259,10 @@ internal sealed class StaticBatcher
         var col = new List<Color>();
         var tri = new List<int>();
         bool perVertex = b.Key.Tint == Color.White;
+        b.Rooms = 0;
         foreach (var e in b.Members)
         {
+            b.Rooms |= e.Rooms;
             var m = e.Mesh!;
             if (v.Count + m.Vertices.Length > MaxBatchVertices && v.Count > 0) Flush(b, v, n, uv, col, tri);
             var tint = perVertex ? e.Tint : Color.White;
