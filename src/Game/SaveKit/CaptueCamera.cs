@@ -9,8 +9,11 @@ namespace Lockhouse.Game;
 /// A hand-held photo camera: E raises and lowers it, the right mouse button
 /// zooms, R takes a photo (with the flash when it is on), and the arrow keys
 /// with Return choose between the flash toggle and the photo browser. Photos
-/// are PNG files "IMG_N.png" in the data folder, counted by "CountScreen".
-/// Holding Left Control lowers the player's capsule.
+/// are PNG files "IMG_N.png" in the data folder, counted by "CountScreen":
+/// the picture is encoded on a worker thread and the file written (atomically)
+/// and counted <see cref="EncodeFrames"/> frames after the shot. At start only
+/// the files' headers are read; the browser decodes the photo it shows and
+/// lets the one before go. Holding Left Control lowers the player's capsule.
 /// </summary>
 public class CaptueCamera : Behaviour, ISceneValidation
 {
