@@ -29,7 +29,7 @@ namespace Lockhouse.Desktop.Tests;
 /// </summary>
 public class CrashSafetyTests(ITestOutputHelper output)
 {
-    private const int Kills = 200;
+    private const int Kills = 250;
     private const string SeedVariable = "LOCKHOUSE_CRASH_SEED";
     private const string DataToken = "<data>";
     private static readonly Regex PhotoName = new(@"^IMG_\d+\.png$", RegexOptions.CultureInvariant);
@@ -55,6 +55,10 @@ public class CrashSafetyTests(ITestOutputHelper output)
             r.Photos() >= 40 && r.PrefsWrites >= 160 && r.Any(s => s.Has("prefs.json", "int NmSav=2"))
                 ? null : $"slot 3 was not loaded, or the camera and the save slots wrote too little ({r.Photos()} photos, {r.PrefsWrites} preference writes)",
             PrefsAndPhotoTmps),
+        new("options", "MainMenu", OptionsScript(), r =>
+            r.Count(s => s.Get("prefs.json")?.Contains("float MasterVolume=0.9", StringComparison.Ordinal) == true) > 20
+            && r.Any(s => s.Has("prefs.json", "text Key.Use=K")) && r.Any(s => s.Has("prefs.json", "text Key.Use=F"))
+                ? null : "the options screen did not change the volume and rebind a key back and forth", PrefsTmp),
     ];
 
     // Every round of a script logs a line: what the killed program had printed tells the test how far it had got.
@@ -104,6 +108,28 @@ public class CrashSafetyTests(ITestOutputHelper output)
             s.Append("log kit round ").Append(i.ToString(CultureInfo.InvariantCulture)).Append('\n');
             if (i % 20 == 0) s.Append(i % 40 == 0 ? "axis Vertical_M 1\n" : "axis Vertical_M -1\n");
             s.Append(i % 7 == 0 ? "key press R\n" : "").Append("wait 2\ntap /Level Menu/Slots/Slot ").Append(((i % 10) + 1).ToString(CultureInfo.InvariantCulture)).Append("\nwait 2\n");
+        }
+        return s.ToString();
+    }
+
+    /// <summary>
+    /// The main menu's options: every round steps the master volume down or up, flips invert-Y and
+    /// the field of view, and every fifth round rebinds Use to K or back to F on the keys page.
+    /// </summary>
+    private static string OptionsScript()
+    {
+        const string Rows = "/Options Screen/Screen/Settings Page/Rows/";
+        var s = new StringBuilder("wait 3\ntap /Canvas/Buttons/Options\nwait 2\n");
+        for (int i = 0; i < 150; i++)
+        {
+            string step = i % 2 == 0 ? "Less" : "More";
+            s.Append("log options round ").Append(i.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            s.Append("tap ").Append(Rows).Append("Master volume/").Append(step).Append("\nwait 2\n");
+            s.Append("tap ").Append(Rows).Append("Invert mouse Y/More\nwait 2\n");
+            s.Append("tap ").Append(Rows).Append("Field of view/").Append(step).Append("\nwait 2\n");
+            if (i % 5 != 0) continue;
+            s.Append("tap /Options Screen/Screen/Keys Tab\nwait 2\ntap /Options Screen/Screen/Keys Page/Rows/Use/Key\nwait 2\n");
+            s.Append(i % 10 == 0 ? "key press K\n" : "key press F\n").Append("wait 2\ntap /Options Screen/Screen/Settings Tab\nwait 2\n");
         }
         return s.ToString();
     }

@@ -126,19 +126,29 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
         }
     }
 
+    /// <summary>
+    /// The frame as shown: the screen-sized picture at the top left of the
+    /// framebuffer. The two differ in size when a full screen could not take
+    /// the asked size (the framebuffer stays the monitor's and the frame is
+    /// drawn in its top-left corner), so the whole framebuffer is read and the
+    /// frame cut out of it, rather than the bottom rows of the framebuffer.
+    /// </summary>
     public unsafe Picture CaptureScreen()
     {
         Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromScreen();
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        int rw = Math.Max(Raylib.GetRenderWidth(), sw), rh = Math.Max(Raylib.GetRenderHeight(), sh);
+        // Read top row first (raylib flips the framebuffer's rows), RGBA8.
+        byte* pixels = Rlgl.ReadScreenPixels(rw, rh);
         try
         {
-            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(&img, PixelFormat.UncompressedR8G8B8A8);
-            var p = new Picture(img.Width, img.Height);
-            new ReadOnlySpan<byte>(img.Data, p.Pixels.Length).CopyTo(p.Pixels);
+            var p = new Picture(sw, sh);
+            for (int y = 0; y < sh; y++)
+                new ReadOnlySpan<byte>(pixels + (long)y * rw * 4, sw * 4).CopyTo(p.Pixels.AsSpan(y * sw * 4, sw * 4));
             // The window has no transparency: make every pixel opaque.
             for (int i = 3; i < p.Pixels.Length; i += 4) p.Pixels[i] = 255;
             return p;
         }
-        finally { Raylib.UnloadImage(img); }
+        finally { Raylib.MemFree(pixels); }
     }
 }

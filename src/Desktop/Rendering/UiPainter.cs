@@ -244,47 +244,11 @@ internal sealed class UiPainter
     }
 
     /// <summary>How a key is written on a button.</summary>
-    public static string KeyName(Key k) => k switch
-    {
-        >= Key.A and <= Key.Z => KeyNames.Letters[k - Key.A],
-        >= Key.Digit0 and <= Key.Digit9 => KeyNames.Digits[k - Key.Digit0],
-        >= Key.F1 and <= Key.F12 => KeyNames.Functions[k - Key.F1],
-        Key.Space => "Space",
-        Key.Enter => "Enter",
-        Key.Escape => "Esc",
-        Key.Tab => "Tab",
-        Key.Backspace => "Bksp",
-        Key.Delete => "Del",
-        Key.LeftShift or Key.RightShift => "Shift",
-        Key.LeftControl or Key.RightControl => "Ctrl",
-        Key.LeftAlt or Key.RightAlt => "Alt",
-        Key.Up => "\u2191",
-        Key.Down => "\u2193",
-        Key.Left => "\u2190",
-        Key.Right => "\u2192",
-        Key.Home => "Home",
-        Key.End => "End",
-        Key.PageUp => "PgUp",
-        Key.PageDown => "PgDn",
-        Key.Minus => "-",
-        Key.Equal => "=",
-        Key.Comma => ",",
-        Key.Period => ".",
-        Key.Slash => "/",
-        _ => k.ToString(),
-    };
+    public static string KeyName(Key k) => KeyMap.KeyLabel(k);
 
     public void Dispose()
     {
         foreach (var e in textures.Values) Raylib.UnloadTexture(e.Texture);
         textures.Clear();
     }
-}
-
-/// <summary>Key labels made once.</summary>
-internal static class KeyNames
-{
-    public static readonly string[] Letters = Enumerable.Range('A', 26).Select(c => ((char)c).ToString()).ToArray();
-    public static readonly string[] Digits = Enumerable.Range(0, 10).Select(d => d.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-    public static readonly string[] Functions = Enumerable.Range(1, 12).Select(d => "F" + d.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 }

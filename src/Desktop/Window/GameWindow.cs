@@ -15,7 +15,7 @@ namespace Lockhouse.Desktop.Window;
 /// </summary>
 internal sealed class GameWindow
 {
-    public const string FullScreenPref = "lockhouse.window.fullscreen";
+    public const string FullScreenPref = PlayerSettings.FullScreenKey;
     public const int DefaultWidth = 1280, DefaultHeight = 720;
 
     private readonly RunOptions options;
@@ -92,6 +92,8 @@ internal sealed class GameWindow
             Raylib.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60);
         }
         if (!options.Windowed && host.Prefs.GetInt(FullScreenPref) == 1) platform.SetFullScreen(true);
+        host.Settings.KeepWindow = options.Windowed || options.Width is not null || options.Height is not null;
+        platform.HoldVSyncOff = options.Bench;
         platform.FullScreenChanged = full => host.Prefs.SetInt(FullScreenPref, full ? 1 : 0);
         platform.CursorLockRequested = locked => { if (locked) Capture(); else Release(); };
 
@@ -102,6 +104,7 @@ internal sealed class GameWindow
         var text = new TextPainter(host.Content, log);
         var stats = new FrameStats();
         var overlay = new DebugOverlay(text, stats, renderer);
+        platform.Overlay = overlay;
         var ui = new UiPainter(text);
         var debugShapes = new DebugShapesPainter();
         overlay.DrawShapes = debugShapes.Draw;
@@ -132,6 +135,7 @@ internal sealed class GameWindow
             if (captured) Raylib.EnableCursor();
             host.Graphics.Device = new HeadlessGraphicsDevice(host);
             if (audio is not null) host.Audio.Device = new HeadlessAudioDevice();
+            platform.UnloadGamma();
             ui.Dispose();
             text.Dispose();
             gpu.Dispose();
@@ -159,6 +163,7 @@ internal sealed class GameWindow
 
             Raylib.BeginDrawing();
             host.Step(dt);
+            platform.DrawGamma();
             // The window's own keys, read like the game's (so scripted input can press them too).
             var keys = host.Input;
             bool alt = keys.GetKey(Key.LeftAlt) || keys.GetKey(Key.RightAlt);

@@ -73,8 +73,10 @@ public sealed partial class GameHost : IDisposable
         if (options.DataDirectory is not null) RemoveInterruptedWrites(options.DataDirectory);
         Prefs = options.DataDirectory is null ? new PreferenceStore() : new PreferenceStore(options.DataDirectory, Log);
         Input = new InputState(options.InputDevice);
+        KeyMap = new KeyMap(this);
         App = new AppServices(this, options.Platform ?? new HeadlessPlatform());
         Scenes = new SceneManager(this);
+        GetService<PlayerSettings>();
     }
 
     public HostOptions Options { get; }
@@ -85,6 +87,7 @@ public sealed partial class GameHost : IDisposable
     public SceneLoader Loader { get; }
     public PreferenceStore Prefs { get; }
     public InputState Input { get; }
+    public KeyMap KeyMap { get; }
     public AppServices App { get; }
     public SceneManager Scenes { get; }
 
@@ -180,6 +183,7 @@ public sealed partial class GameHost : IDisposable
         active = scene;
         Clock.FixedDeltaTime = scene.Settings.fixedTimestep > 0f ? scene.Settings.fixedTimestep : 0.02f;
         Clock.ResetFixedToNow();
+        KeyMap.UpdateButtons(scene);
         scene.Activate();
     }
 

@@ -100,7 +100,8 @@ public sealed class AudioSource : Behaviour
     internal void PushState(IAudioDevice device)
     {
         if (voice < 0 || !ReferenceEquals(device, voiceDevice) || IsDestroyed) return;
-        device.SetVolume(voice, float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 0f);
+        float effects = loop ? 1f : Host.Audio.EffectsVolume;
+        device.SetVolume(voice, (float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 0f) * effects);
         device.SetPitch(voice, float.IsFinite(pitch) ? Math.Clamp(pitch, 0f, 4f) : 1f);
         device.SetLoop(voice, loop);
         device.SetSpatial(voice, Transform.Position, spatialBlend, minDistance, maxDistance);

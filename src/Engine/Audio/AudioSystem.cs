@@ -15,6 +15,7 @@ public sealed class AudioSystem : IHostServiceFactory<AudioSystem>
     private readonly List<AudioListener> listeners = new();
     private IAudioDevice device = new HeadlessAudioDevice();
     private float volume = 1f;
+    private float effectsVolume = 1f;
     private bool paused;
     private int holes;
 
@@ -51,6 +52,17 @@ public sealed class AudioSystem : IHostServiceFactory<AudioSystem>
             volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
             device.SetMasterVolume(volume);
         }
+    }
+
+    /// <summary>
+    /// Volume of the sound effects, 0..1, on top of <see cref="Volume"/>:
+    /// every sound that plays once (steps, doors, clicks, the creature). Sounds
+    /// that loop (ambience, drones) follow <see cref="Volume"/> alone.
+    /// </summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set => effectsVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
     }
 
     /// <summary>Holds every sound where it is; sources keep counting as playing.</summary>

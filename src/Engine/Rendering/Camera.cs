@@ -62,7 +62,10 @@ public sealed class Camera : Behaviour, ISceneValidation
     /// depth -1..1, in row-vector form. The image is not mirrored: +X in camera
     /// space is the right of the screen.
     /// </summary>
-    public Matrix4x4 Projection(float aspect) => PerspectiveLH(fieldOfView, aspect, nearClip, farClip);
+    public Matrix4x4 Projection(float aspect) => PerspectiveLH(ViewFieldOfView, aspect, nearClip, farClip);
+
+    /// <summary>The field of view drawn: <see cref="fieldOfView"/> scaled by the player's field-of-view setting.</summary>
+    public float ViewFieldOfView => IsAttached ? Math.Clamp(fieldOfView * Host.Settings.FieldOfViewScale, 1f, 179f) : fieldOfView;
 
     public static Matrix4x4 PerspectiveLH(float fovDegrees, float aspect, float near, float far)
     {
@@ -95,7 +98,7 @@ public sealed class Camera : Behaviour, ISceneValidation
         float w = screenWidth * viewport.Z, h = screenHeight * viewport.W;
         float nx = ((screen.X - screenWidth * viewport.X) / MathF.Max(w, 1f)) * 2f - 1f;
         float ny = ((screen.Y - screenHeight * viewport.Y) / MathF.Max(h, 1f)) * 2f - 1f;
-        float t = MathF.Tan(fieldOfView * MathUtil.Deg2Rad * 0.5f);
+        float t = MathF.Tan(ViewFieldOfView * MathUtil.Deg2Rad * 0.5f);
         var local = new Vector3(nx * t * (w / MathF.Max(h, 1f)), ny * t, 1f);
         var dir = MathUtil.NormalizeSafe(Transform.TransformDirection(local));
         return (Transform.Position, dir);

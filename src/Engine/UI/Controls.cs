@@ -36,9 +36,10 @@ public abstract class UiControl : Behaviour
 /// A button: a touch that begins on it and ends on it clicks it (calls
 /// <see cref="onClick"/>), as does its keyboard <see cref="shortcut"/> while it
 /// is visible and interactable. A button that is not interactable still takes
-/// the touch but does not click.
+/// the touch but does not click. A button that names an <see cref="action"/>
+/// of the key map takes that action's key and gamepad button as its shortcut.
 /// </summary>
-public sealed class Button : UiControl
+public sealed class Button : UiControl, ISceneValidation
 {
     public Graphic? targetGraphic;
     public SceneEvent onClick = new();
@@ -46,6 +47,12 @@ public sealed class Button : UiControl
 
     /// <summary>A key that presses the button while it is shown (the window draws its label on the button).</summary>
     public Key shortcut = Key.None;
+
+    /// <summary>The key map's action this button answers to (its shortcut follows the map); empty keeps <see cref="shortcut"/> as set.</summary>
+    public string action = "";
+
+    /// <summary>The gamepad button bound to <see cref="action"/>, if any.</summary>
+    public GamepadButton? PadShortcut { get; private set; }
 
     /// <summary>The pointer (or a touch) is over the button.</summary>
     public bool IsHovered { get; internal set; }
@@ -74,6 +81,31 @@ public sealed class Button : UiControl
         if (!interactable) return;
         ClickCount++;
         onClick.Invoke(Host);
+    }
+
+    /// <summary>Takes the key and gamepad button the map binds to the button's action.</summary>
+    internal void TakeBinding(KeyMap map)
+    {
+        if (action.Length == 0) return;
+        shortcut = map.KeyOf(action);
+        PadShortcut = map.PadOf(action);
+    }
+
+    /// <summary>The shortcut key or gamepad button went down in this frame.</summary>
+    internal bool ShortcutDown(InputState input) =>
+        (shortcut != Key.None && input.GetKeyDown(shortcut))
+        || (PadShortcut is { } p && input.GamepadConnected && input.GetGamepadButtonDown(p));
+
+    protected internal override void OnEnable()
+    {
+        TakeBinding(Host.KeyMap);
+        base.OnEnable();
+    }
+
+    public void Validate(SceneValidationContext ctx)
+    {
+        if (action.Length > 0 && !KeyMap.Exists(action))
+            ctx.Error(nameof(action), $"'{action}' is no action of the key map (there are {string.Join(", ", KeyMap.Actions.Select(a => a.Name))})");
     }
 
     internal override void PointerDown(in Touch t) => IsPressed = true;

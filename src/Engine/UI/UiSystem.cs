@@ -350,15 +350,26 @@ public sealed class UiSystem : ISceneSystemFactory<UiSystem>
 
     // ---- Keyboard shortcuts -------------------------------------------------------------
 
+    /// <summary>When set, only buttons under this object answer their shortcuts (a screen over the game, such as the options).</summary>
+    public SceneObject? ShortcutRoot { get; set; }
+
     private void PressShortcuts()
     {
         var input = scene.Host.Input;
         shortcutHits.Clear();
         for (int i = 0; i < controls.Count; i++)
-            if (controls[i] is Button { shortcut: not Key.None } b && input.GetKeyDown(b.shortcut) && b.interactable && b.IsVisible)
+            if (controls[i] is Button b && b.ShortcutDown(input) && b.interactable && b.IsVisible && UnderShortcutRoot(b))
                 shortcutHits.Add(b);
         for (int i = 0; i < shortcutHits.Count; i++) shortcutHits[i].Click();
         shortcutHits.Clear();
+    }
+
+    private bool UnderShortcutRoot(Button b)
+    {
+        if (ShortcutRoot is null) return true;
+        for (var t = b.Transform; t is not null; t = t.Parent)
+            if (ReferenceEquals(t.SceneObject, ShortcutRoot)) return true;
+        return false;
     }
 
     // ---- Cross-fades --------------------------------------------------------------------

@@ -35,8 +35,9 @@ public class FootStepSound : Behaviour
 
     protected override void Update()
     {
-        AS.pitch = Input.GetKey(Key.LeftShift) && Input.GetKey(Key.W) ? PitchRun : PitchWalk;
-        if (!Input.GetKey(Key.W) && !Input.GetKey(Key.S) && !Input.GetKey(Key.A) && !Input.GetKey(Key.D))
+        var keys = Host.KeyMap;
+        AS.pitch = keys.Held("Sprint") && keys.Held("Forward") ? PitchRun : PitchWalk;
+        if (!keys.Held("Forward") && !keys.Held("Back") && !keys.Held("Left") && !keys.Held("Right"))
         {
             AS.clip = null;
             AS.Stop();

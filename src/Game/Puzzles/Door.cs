@@ -19,7 +19,7 @@ public class Door : Behaviour
     {
         if (!Scene.Physics.Raycast(Transform.Position, Transform.Forward, out hit, RayDistance, LayerMask.DefaultRaycastLayers)) return;
         if (hit.collider == null) return;
-        if (hit.collider.SceneObject.Tag != NameTagLock || !Input.GetKeyDown(Key.Q) || _Animation.IsPlaying) return;
+        if (hit.collider.SceneObject.Tag != NameTagLock || !Host.KeyMap.Down("Door") || _Animation.IsPlaying) return;
         _Animation.clip = num == 0 ? animationOpenClip : animationCloseClip;
         _Animation.Play();
         _AudioSource.clip = audioClipLock;

@@ -175,7 +175,7 @@ public class CaptueCamera : Behaviour, ISceneValidation
             NumBut = NumBut - 1 < 0 ? 1 : NumBut - 1;
             MoveBorder();
         }
-        if (Input.GetKeyDown(Key.R) && yescam == 1)
+        if (Host.KeyMap.Down("Photo") && yescam == 1)
         {
             canvasObject.SetActive(false);
             if (vsrich == 1) SpotLight.SetActive(true);
@@ -189,7 +189,7 @@ public class CaptueCamera : Behaviour, ISceneValidation
             canv = 0;
             yescam = 1;
         }
-        if (prosmotr != 1 && Input.GetKeyDown(Key.E) && !CamAnimation.IsPlaying)
+        if (prosmotr != 1 && Host.KeyMap.Down("Camera") && !CamAnimation.IsPlaying)
         {
             Play(_AudioSource, clipCameraUpDown);
             if (UpDown == 1)
@@ -214,7 +214,7 @@ public class CaptueCamera : Behaviour, ISceneValidation
     protected override void LateUpdate()
     {
         float dt = Time.DeltaTime;
-        if (Input.GetKey(Key.LeftControl))
+        if (Host.KeyMap.Held("Crouch"))
         {
             if (_CharacterController.height > 1.0f) _CharacterController.height -= 0.8f * dt;
         }

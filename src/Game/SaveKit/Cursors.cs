@@ -21,7 +21,7 @@ public class Cursors : Behaviour, ISceneValidation
     /// <summary>Runs before the menu toggles in the same frame, so it judges the canvas as it was.</summary>
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (!Host.KeyMap.Down("Pause")) return;
         bool opening = !_OnMenu.MenuCanvas.ActiveSelf;
         App.SetCursor(visible: opening, locked: !opening && App.CursorLocked);
     }

@@ -39,10 +39,35 @@ public class Menu : Behaviour, ISceneValidation
         for (int i = 0; i < ButtonsSaved.Length; i++)
             if (Prefs.GetInt("Saved" + Fmt.Of(i)) != 0)
                 ButtonsSaved[i].text = "Saved: " + Prefs.GetString("TimeSave" + Fmt.Of(i));
-        SliderSound.value = Prefs.GetFloat("SliderSound");
-        SliderGraph.value = Prefs.GetFloat("SliderGraph");
-        SliderResolut.value = Prefs.GetFloat("SliderResolut");
+        ShowOptions();
         ApplyOptions();
+    }
+
+    private float shownSound, shownGraph, shownResolut;
+
+    /// <summary>
+    /// The sliders show the stored options; an option never stored shows what
+    /// the game has now (the volume, the quality, the window's size when it is
+    /// one of the four), so that opening and saving the options without moving
+    /// a slider changes nothing.
+    /// </summary>
+    private void ShowOptions()
+    {
+        SliderSound.value = Prefs.HasKey("SliderSound") ? Prefs.GetFloat("SliderSound") : Host.Audio.Volume;
+        SliderGraph.value = Prefs.HasKey("SliderGraph") ? Prefs.GetFloat("SliderGraph") : App.QualityLevel - 1;
+        SliderResolut.value = Prefs.HasKey("SliderResolut") ? Prefs.GetFloat("SliderResolut") : ResolutionIndex(App.ScreenWidth, App.ScreenHeight);
+        shownSound = SliderSound.value;
+        shownGraph = SliderGraph.value;
+        shownResolut = SliderResolut.value;
+    }
+
+    private static readonly (int W, int H)[] Resolutions = [(800, 600), (1280, 720), (1600, 900), (1920, 1080)];
+
+    private static float ResolutionIndex(int w, int h)
+    {
+        for (int i = 0; i < Resolutions.Length; i++)
+            if (Resolutions[i] == (w, h)) return i;
+        return 1;
     }
 
     protected override void Update()
@@ -54,16 +79,19 @@ public class Menu : Behaviour, ISceneValidation
         TextTime.text = Fmt.Of(now.Hour) + ":" + Fmt.Of(now.Minute);
     }
 
-    /// <summary>The options as stored: global volume, quality level (rounded half to even) and the screen resolution.</summary>
+    /// <summary>
+    /// The options as stored: global volume, quality level (rounded half to
+    /// even) and the screen resolution. An option never stored leaves the game
+    /// as it is: a fresh install keeps its volume, quality and window.
+    /// </summary>
     private void ApplyOptions()
     {
-        Host.GetService<AudioSystem>().Volume = Prefs.GetFloat("SliderSound");
-        App.QualityLevel = (int)Math.Round(Prefs.GetFloat("SliderGraph") + 1f, MidpointRounding.ToEven);
+        if (Prefs.HasKey("SliderSound")) Host.Audio.Volume = Prefs.GetFloat("SliderSound");
+        if (Prefs.HasKey("SliderGraph")) App.QualityLevel = (int)Math.Round(Prefs.GetFloat("SliderGraph") + 1f, MidpointRounding.ToEven);
+        if (!Prefs.HasKey("SliderResolut")) return;
         float r = Prefs.GetFloat("SliderResolut");
-        if (r == 0f) App.SetResolution(800, 600, true);
-        else if (r == 1f) App.SetResolution(1280, 720, true);
-        else if (r == 2f) App.SetResolution(1600, 900, true);
-        else if (r == 3f) App.SetResolution(1920, 1080, true);
+        for (int i = 0; i < Resolutions.Length; i++)
+            if (r == i) App.SetResolution(Resolutions[i].W, Resolutions[i].H, true);
     }
 
     internal void PlayClick() => PlayOn(ClickClip);
@@ -98,13 +126,24 @@ public class Menu : Behaviour, ISceneValidation
     public void SaveOptions()
     {
         Obvod.RectTransform.anchoredPosition = Vector2.Zero;
-        Prefs.SetFloat("SliderSound", SliderSound.value);
-        Prefs.SetFloat("SliderGraph", SliderGraph.value);
-        Prefs.SetFloat("SliderResolut", SliderResolut.value);
+        // Only what the player chose is stored: a slider left where it was shown keeps the game's state.
+        StoreIfChosen("SliderSound", SliderSound.value, shownSound);
+        StoreIfChosen("SliderGraph", SliderGraph.value, shownGraph);
+        StoreIfChosen("SliderResolut", SliderResolut.value, shownResolut);
+        // The kit's sound slider is the game's master volume: the options screen shows the same value.
+        if (Prefs.HasKey("SliderSound")) Prefs.SetFloat(PlayerSettings.MasterVolumeKey, Math.Clamp(SliderSound.value, 0f, 1f));
         ApplyOptions();
+        shownSound = SliderSound.value;
+        shownGraph = SliderGraph.value;
+        shownResolut = SliderResolut.value;
         PlayClick();
         OptionsParentObject.SetActive(false);
         MenuParentObject.SetActive(true);
+    }
+
+    private void StoreIfChosen(string key, float value, float shown)
+    {
+        if (Prefs.HasKey(key) || value != shown) Prefs.SetFloat(key, value);
     }
 
     public void OnCredits()

@@ -3,7 +3,7 @@ using Lockhouse.Engine;
 
 namespace Lockhouse.Game;
 
-/// <summary>Escape opens and closes the menu canvas; it always opens on the main panel.</summary>
+/// <summary>The pause key (Escape unless rebound) opens and closes the menu canvas; it always opens on the main panel.</summary>
 public class OnMenu : Behaviour, ISceneValidation
 {
     public SceneObject MenuCanvas;
@@ -12,7 +12,7 @@ public class OnMenu : Behaviour, ISceneValidation
     // Runs after every Update, so Cursors (in Update) sees the canvas as it was before this frame's toggle.
     protected override void LateUpdate()
     {
-        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (!Host.KeyMap.Down("Pause")) return;
         if (MenuCanvas.ActiveSelf)
         {
             MenuCanvas.SetActive(false);

@@ -261,11 +261,13 @@ public class ExploreModeTests
             Assert.InRange(prefs.GetFloat("LoadZ2"), -4.5f, -2f);       // past the scare by the lamp post, short of the porch
             Assert.Equal(3, prefs.GetInt("CountScreen"));
             for (int i = 0; i < 3; i++) Assert.Contains(Path.Combine(data, $"IMG_{i}.png"), log);
+            // Nothing the player did not choose is stored: the volume and the window stay the game's.
+            Assert.DoesNotContain(prefs.Keys, k => k is "SliderSound" or "SliderGraph" or "SliderResolut" or PlayerSettings.FullScreenKey);
 
             (code, log) = Launch(root, "second", SecondSession);
             Assert.True(code == 0, log);
             Assert.Contains("second session over", log);
-            for (int i = 0; i < 3; i++) Assert.Contains($"photo IMG_{i}.png: 800x600", log);
+            for (int i = 0; i < 3; i++) Assert.Contains($"photo IMG_{i}.png: 1280x720", log);      // the window keeps its size: photos are the frame as shown
             prefs = new PreferenceStore(data);
             Assert.Equal(1, prefs.GetInt("Load"));
             Assert.Equal(2, prefs.GetInt("NmSav"));

@@ -18,16 +18,39 @@ public class MenuTests
     }
 
     [Fact]
-    public void The_first_start_sets_silence_quality_1_and_800_by_600_full_screen()
+    public void A_fresh_install_keeps_the_volume_quality_and_window_and_only_a_moved_slider_is_stored()
     {
+        var data = Path.Combine(Path.GetTempPath(), "lockhouse-kit-" + Guid.NewGuid().ToString("N"));
+        var prefs = new PreferenceStore(data);
+        prefs.SetFloat(PlayerSettings.MasterVolumeKey, 0.6f);
+        prefs.Flush();
         var platform = new HeadlessPlatform();
-        using var w = KitWorld.StartLevel(platform: platform);
-        Assert.Equal(0f, w.Get<Slider>("/Canvas/Options/Sound").value);
-        Assert.Equal(0f, w.Get<Slider>("/Canvas/Options/Graphics").value);
-        Assert.Equal(0f, w.Get<Slider>("/Canvas/Options/Resolution").value);
-        Assert.Equal(0f, w.Host.Audio.Volume);
-        Assert.Equal(1, w.Host.App.QualityLevel);
-        Assert.Equal((800, 600, true), (platform.ScreenWidth, platform.ScreenHeight, platform.FullScreen));
+        using var w = KitWorld.StartLevel(data, platform: platform);
+        int quality = w.Host.App.QualityLevel;
+        Assert.Equal(0.6f, w.Host.Audio.Volume);
+        Assert.Equal((1280, 720, false), (platform.ScreenWidth, platform.ScreenHeight, platform.FullScreen));
+        Assert.Equal(0.6f, w.Get<Slider>("/Canvas/Options/Sound").value);
+        Assert.Equal(1f, w.Get<Slider>("/Canvas/Options/Resolution").value);
+
+        // Saving the options untouched stores nothing and changes nothing.
+        var menu = w.Get<Menu>("/Main Camera");
+        menu.OnOptions();
+        menu.SaveOptions();
+        w.Step();
+        Assert.False(w.Host.Prefs.HasKey("SliderSound") || w.Host.Prefs.HasKey("SliderGraph") || w.Host.Prefs.HasKey("SliderResolut"));
+        Assert.Equal((0.6f, quality), (w.Host.Audio.Volume, w.Host.App.QualityLevel));
+        Assert.Equal((1280, 720, false), (platform.ScreenWidth, platform.ScreenHeight, platform.FullScreen));
+
+        // A moved slider is the player's choice: only that one is stored and applied.
+        menu.OnOptions();
+        w.Get<Slider>("/Canvas/Options/Sound").value = 0.3f;
+        menu.SaveOptions();
+        w.Step();
+        Assert.Equal(0.3f, w.Host.Audio.Volume);
+        Assert.Equal(0.3f, w.Host.Prefs.GetFloat("SliderSound"));
+        Assert.Equal(0.3f, w.Host.Prefs.GetFloat(PlayerSettings.MasterVolumeKey));
+        Assert.False(w.Host.Prefs.HasKey("SliderResolut"));
+        Assert.Equal((1280, 720, false), (platform.ScreenWidth, platform.ScreenHeight, platform.FullScreen));
     }
 
     [Theory]

@@ -396,11 +396,11 @@ public class PhotoCameraTests
     }
 
     [Fact]
-    public void Holding_left_control_lowers_the_capsule_to_just_below_1_and_letting_go_restores_1_8()
+    public void Holding_the_crouch_key_lowers_the_capsule_to_just_below_1_and_letting_go_restores_1_8()
     {
         using var rig = new Rig();
         var capsule = rig.W.Get<CharacterCapsule>("/Player");
-        rig.Input.Keys.Add(Key.LeftControl);
+        rig.Input.Keys.Add(Key.C);
         rig.W.Step(30);
         Assert.Equal(1.8f - 0.8f * 0.5f, capsule.height, 3);
         rig.W.Run(2f);

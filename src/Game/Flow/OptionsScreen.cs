@@ -1,0 +1,344 @@
+using System.Globalization;
+using System.Numerics;
+using Lockhouse.Engine;
+
+namespace Lockhouse.Game;
+
+/// <summary>
+/// The options screen over the main menu or a pause panel: a settings page
+/// (volumes, mouse, field of view, brightness with a test picture, quality,
+/// window or full screen, resolution, vsync, frame-rate overlay) and the key
+/// map page (pick an action, press a key or a gamepad button). Every change is
+/// applied and stored at once. While the screen is open the game under it
+/// answers no keys. The rows are made here from one pattern, so every row
+/// looks the same; the prefab gives the frame, the pages and the style.
+/// </summary>
+public class OptionsScreen : Behaviour, ISceneValidation
+{
+    /// <summary>The screen (a canvas above the game), shown while open.</summary>
+    public SceneObject screen;
+    public SceneObject settingsPage;
+    public SceneObject keysPage;
+    public RectTransform settingsRows;
+    public RectTransform keyRows;
+
+    /// <summary>Shown while a key is awaited ("Press a key for ...").</summary>
+    public Text waitingText;
+    public Sprite? buttonSprite;
+    public Color textColor = new(0.9f, 0.84f, 0.72f, 1f);
+    public Color valueColor = new(0.96f, 0.9f, 0.78f, 1f);
+    public int fontSize = 20;
+    public float rowHeight = 34f;
+
+    private readonly List<Setting> settings = new();
+    private readonly List<Text> settingValues = new();
+    private readonly List<Text> keyTexts = new();
+    private readonly List<Text> padTexts = new();
+    private int waitingAction = -1;
+    private bool waitingPad;
+    private bool cursorWasVisible, cursorWasLocked;
+
+    // Keys the window keeps for itself (statistics, debug shapes, full screen, screenshots).
+    private static readonly Key[] WindowKeys = [Key.F2, Key.F3, Key.F11, Key.F12];
+
+    private sealed record Setting(string Label, Func<string> Show, Action<int> Step);
+
+    public bool IsOpen => screen.ActiveSelf;
+
+    protected override void Awake()
+    {
+        BuildSettings();
+        for (int i = 0; i < settings.Count; i++)
+        {
+            int n = i;
+            settingValues.Add(MakeRow(settingsRows, i, settings[i].Label, "<", () => StepSetting(n, -1), ">", () => StepSetting(n, 1)));
+        }
+        for (int i = 0; i < KeyMap.Actions.Count; i++)
+        {
+            int n = i;
+            var (key, pad) = MakeKeyRow(keyRows, i, KeyMap.Actions[i], () => Await(n, false), () => Await(n, true));
+            keyTexts.Add(key);
+            padTexts.Add(pad);
+        }
+        waitingText.SceneObject.SetActive(false);
+    }
+
+    protected override void OnEnable() => Host.KeyMap.Changed += ShowKeys;
+
+    protected override void OnDisable()
+    {
+        Host.KeyMap.Changed -= ShowKeys;
+        if (IsOpen) Release();
+    }
+
+    private void BuildSettings()
+    {
+        var s = Host.Settings;
+        settings.Add(new("Master volume", () => Percent(s.MasterVolume), d => SetMasterVolume(Step(s.MasterVolume, d, 0.1f, 0f, 1f))));
+        settings.Add(new("Effects volume", () => Percent(s.EffectsVolume), d => s.EffectsVolume = Step(s.EffectsVolume, d, 0.1f, 0f, 1f)));
+        settings.Add(new("Mouse sensitivity", () => s.MouseSensitivity.ToString("0.00", CultureInfo.InvariantCulture) + "\u00d7",
+            d => s.MouseSensitivity = Step(s.MouseSensitivity, d, 0.1f, PlayerSettings.MinSensitivity, PlayerSettings.MaxSensitivity)));
+        settings.Add(new("Invert mouse Y", () => OnOff(s.InvertY), _ => s.InvertY = !s.InvertY));
+        settings.Add(new("Field of view", () => Fmt.Of((int)MathF.Round(s.FieldOfView)) + "\u00b0", d => s.FieldOfView = Step(s.FieldOfView, d, 5f, PlayerSettings.MinFieldOfView, PlayerSettings.MaxFieldOfView)));
+        settings.Add(new("Brightness (gamma)", () => s.Gamma.ToString("0.0", CultureInfo.InvariantCulture), d => s.Gamma = Step(s.Gamma, d, 0.1f, PlayerSettings.MinGamma, PlayerSettings.MaxGamma)));
+        settings.Add(new("Quality", () => App.QualityLevelName.Length > 0 ? App.QualityLevelName : Fmt.Of(s.Quality), d => s.Quality = Math.Clamp(s.Quality + d, 0, Math.Max(0, App.QualityNames.Count - 1))));
+        settings.Add(new("Display", () => s.FullScreen ? "Full screen" : "Window", _ => s.FullScreen = !s.FullScreen));
+        settings.Add(new("Resolution", () => s.FullScreen ? s.Resolution + " (the monitor's)" : s.Resolution.ToString(), StepResolution));
+        settings.Add(new("Vsync", () => OnOff(s.VSync), _ => s.VSync = !s.VSync));
+        settings.Add(new("Frame rate", () => s.ShowFps ? "Shown" : "Hidden", _ => s.ShowFps = !s.ShowFps));
+    }
+
+    /// <summary>The master volume is the kit's sound slider too: a stored kit choice follows, so the two never disagree.</summary>
+    private void SetMasterVolume(float v)
+    {
+        Host.Settings.MasterVolume = v;
+        if (Prefs.HasKey("SliderSound")) Prefs.SetFloat("SliderSound", Host.Settings.MasterVolume);
+    }
+
+    // Full screen takes the monitor's size; the resolution is the window's.
+    private void StepResolution(int d)
+    {
+        var modes = Host.Settings.Modes;
+        if (modes.Count == 0 || Host.Settings.FullScreen) return;
+        var now = Host.Settings.Resolution;
+        int at = -1;
+        for (int i = 0; i < modes.Count; i++)
+            if (modes[i] == now) at = i;
+        if (at < 0)
+        {
+            // Between two modes (a window resized by hand): the next one in the asked direction.
+            at = d > 0 ? 0 : modes.Count - 1;
+            for (int i = 0; i < modes.Count; i++)
+                if (d > 0 ? modes[i].Width * modes[i].Height > now.Width * now.Height : modes[i].Width * modes[i].Height < now.Width * now.Height)
+                {
+                    at = i;
+                    if (d > 0) break;
+                }
+        }
+        else at = Math.Clamp(at + d, 0, modes.Count - 1);
+        Host.Settings.SetResolution(modes[at]);
+    }
+
+    private static float Step(float v, int d, float step, float min, float max) =>
+        Math.Clamp(MathF.Round((v + d * step) / step) * step, min, max);
+
+    private static string Percent(float v) => Fmt.Of((int)MathF.Round(v * 100f)) + " %";
+    private static string OnOff(bool b) => b ? "On" : "Off";
+
+    // ---- Opening and closing ------------------------------------------------------------
+
+    /// <summary>Shows the screen on its settings page; the game under it answers no keys until it closes.</summary>
+    public void Open()
+    {
+        if (IsOpen) return;
+        cursorWasVisible = App.CursorVisible;
+        cursorWasLocked = App.CursorLocked;
+        screen.SetActive(true);
+        App.SetCursor(visible: true, locked: false);
+        Host.KeyMap.Suspended = true;
+        ShowSettingsPage();
+        Capture(screen);
+    }
+
+    public void Close()
+    {
+        if (!IsOpen) return;
+        screen.SetActive(false);
+        Release();
+        App.SetCursor(cursorWasVisible, cursorWasLocked);
+    }
+
+    private void Release()
+    {
+        waitingAction = -1;
+        waitingText.SceneObject.SetActive(false);
+        Host.KeyMap.Suspended = false;
+        Capture(null);
+    }
+
+    private void Capture(SceneObject? root)
+    {
+        if (Scene.TryGetSystem<UiSystem>() is { } ui) ui.ShortcutRoot = root;
+    }
+
+    public void ShowSettingsPage()
+    {
+        CancelWait();
+        settingsPage.SetActive(true);
+        keysPage.SetActive(false);
+        ShowSettings();
+    }
+
+    public void ShowKeysPage()
+    {
+        CancelWait();
+        settingsPage.SetActive(false);
+        keysPage.SetActive(true);
+        ShowKeys();
+    }
+
+    public void ResetKeys()
+    {
+        CancelWait();
+        Host.KeyMap.ResetAll();
+    }
+
+    /// <summary>Steps a setting (a toggle flips whichever way) and shows the new value.</summary>
+    public void StepSetting(int index, int direction)
+    {
+        settings[index].Step(direction);
+        ShowSettings();
+    }
+
+    private void ShowSettings()
+    {
+        for (int i = 0; i < settings.Count; i++) settingValues[i].text = settings[i].Show();
+    }
+
+    private void ShowKeys()
+    {
+        var map = Host.KeyMap;
+        for (int i = 0; i < KeyMap.Actions.Count; i++)
+        {
+            var a = KeyMap.Actions[i];
+            keyTexts[i].text = waitingAction == i && !waitingPad ? "..." : KeyMap.KeyLabel(map.KeyOf(a.Name));
+            padTexts[i].text = waitingAction == i && waitingPad ? "..." : KeyMap.PadLabel(map.PadOf(a.Name));
+        }
+    }
+
+    // ---- Rebinding ----------------------------------------------------------------------
+
+    /// <summary>Waits for the next key (or gamepad button) for an action; the same choice again gives up waiting.</summary>
+    public void Await(int action, bool pad)
+    {
+        if (waitingAction == action && waitingPad == pad)
+        {
+            CancelWait();
+            return;
+        }
+        waitingAction = action;
+        waitingPad = pad;
+        waitingText.text = (pad ? "Press a gamepad button for \"" : "Press a key for \"") + KeyMap.Actions[action].Label + "\"  (click it again to keep the old one)";
+        waitingText.SceneObject.SetActive(true);
+        // No button answers its shortcut while a key is awaited: the key is the answer.
+        Capture(waitingText.SceneObject);
+        ShowKeys();
+    }
+
+    private void CancelWait()
+    {
+        if (waitingAction < 0) return;
+        waitingAction = -1;
+        waitingText.SceneObject.SetActive(false);
+        if (IsOpen) Capture(screen);
+        ShowKeys();
+    }
+
+    protected override void Update()
+    {
+        if (waitingAction < 0 || !IsOpen) return;
+        var name = KeyMap.Actions[waitingAction].Name;
+        if (waitingPad)
+        {
+            if (!Input.GamepadConnected) return;
+            for (var b = GamepadButton.South; b < GamepadButton.Count; b++)
+            {
+                if (!Input.GetGamepadButtonDown(b)) continue;
+                waitingAction = -1;
+                Host.KeyMap.RebindPad(name, b);
+                CancelWaitAfterBinding();
+                return;
+            }
+            return;
+        }
+        for (var k = Key.A; k < Key.Count; k++)
+        {
+            if (!Input.GetKeyDown(k) || Array.IndexOf(WindowKeys, k) >= 0) continue;
+            waitingAction = -1;
+            Host.KeyMap.Rebind(name, k);
+            CancelWaitAfterBinding();
+            return;
+        }
+    }
+
+    private void CancelWaitAfterBinding()
+    {
+        waitingText.SceneObject.SetActive(false);
+        Capture(screen);
+        ShowKeys();
+    }
+
+    // ---- Rows ---------------------------------------------------------------------------
+
+    private Text MakeRow(RectTransform parent, int index, string label, string less, Action onLess, string more, Action onMore)
+    {
+        var row = RowObject(parent, index, label);
+        MakeButton(row, "Less", less, new Vector2(300f, 0f), new Vector2(40f, rowHeight - 4f), onLess);
+        var value = MakeText(row, "", new Vector2(346f, 0f), new Vector2(200f, rowHeight), TextAnchor.MiddleCenter, valueColor);
+        MakeButton(row, "More", more, new Vector2(552f, 0f), new Vector2(40f, rowHeight - 4f), onMore);
+        return value;
+    }
+
+    // The key map's rows stand in two columns of ten.
+    private (Text Key, Text Pad) MakeKeyRow(RectTransform parent, int index, GameAction action, Action onKey, Action onPad)
+    {
+        var row = RowObject(parent, new Vector2(index / 10 * 540f, index % 10 * rowHeight), action.Name, action.Label, 230f);
+        var key = MakeButton(row, "Key", "", new Vector2(236f, 0f), new Vector2(130f, rowHeight - 4f), onKey);
+        var pad = MakeButton(row, "Pad", "", new Vector2(374f, 0f), new Vector2(110f, rowHeight - 4f), onPad);
+        return (key, pad);
+    }
+
+    private SceneObject RowObject(RectTransform parent, int index, string label) => RowObject(parent, new Vector2(0f, index * rowHeight), label, label, 290f);
+
+    private SceneObject RowObject(RectTransform parent, Vector2 at, string name, string label, float labelWidth)
+    {
+        var row = Scene.CreateObject(name, parent.Transform);
+        Place(row.AddComponent<RectTransform>(), at, new Vector2(600f, rowHeight));
+        MakeText(row, label, Vector2.Zero, new Vector2(labelWidth, rowHeight), TextAnchor.MiddleLeft, textColor);
+        return row;
+    }
+
+    private Text MakeButton(SceneObject row, string name, string caption, Vector2 at, Vector2 size, Action onClick)
+    {
+        var o = Scene.CreateObject(name, row.Transform);
+        var rt = o.AddComponent<RectTransform>();
+        Place(rt, at, size);
+        var image = o.AddComponent<Image>();
+        image.sprite = buttonSprite;
+        var button = o.AddComponent<Button>();
+        button.onClick.AddListener(onClick);
+        return MakeText(o, caption, Vector2.Zero, size, TextAnchor.MiddleCenter, valueColor);
+    }
+
+    private Text MakeText(SceneObject parent, string s, Vector2 at, Vector2 size, TextAnchor alignment, Color color)
+    {
+        var o = Scene.CreateObject("Label", parent.Transform);
+        Place(o.AddComponent<RectTransform>(), at, size);
+        var t = o.AddComponent<Text>();
+        t.text = s;
+        t.fontSize = fontSize;
+        t.alignment = alignment;
+        t.color = color;
+        t.raycastTarget = false;
+        return t;
+    }
+
+    private static void Place(RectTransform rt, Vector2 at, Vector2 size)
+    {
+        rt.anchorMin = new Vector2(0f, 1f);
+        rt.anchorMax = new Vector2(0f, 1f);
+        rt.pivot = new Vector2(0f, 1f);
+        rt.anchoredPosition = new Vector2(at.X, -at.Y);
+        rt.sizeDelta = size;
+    }
+
+    public void Validate(SceneValidationContext ctx)
+    {
+        if (screen is null) ctx.Error(nameof(screen), "must be set in the scene");
+        if (settingsPage is null) ctx.Error(nameof(settingsPage), "must be set in the scene");
+        if (keysPage is null) ctx.Error(nameof(keysPage), "must be set in the scene");
+        if (settingsRows is null) ctx.Error(nameof(settingsRows), "must be set in the scene");
+        if (keyRows is null) ctx.Error(nameof(keyRows), "must be set in the scene");
+        if (waitingText is null) ctx.Error(nameof(waitingText), "must be set in the scene");
+    }
+}

@@ -1,0 +1,144 @@
+using Lockhouse.Engine.Tests.UI;
+using Lockhouse.Testing;
+
+namespace Lockhouse.Engine.Tests.Input;
+
+public class KeyMapTests
+{
+    private const string Scene = """
+        objects:
+          - name: Counter
+            components: [{ type: Counter }]
+          - name: Canvas
+            components: [{ type: Canvas }]
+            children:
+              - name: Use
+                components:
+                  - { type: RectTransform, sizeDelta: [100, 50] }
+                  - { type: Image }
+                  - { type: Button, action: Use, onClick: [{ target: /Counter, component: Counter, method: Hit }] }
+        """;
+
+    private static TestWorld World(FakeInput input, string? data = null) =>
+        TestWorld.Create(new Dictionary<string, string> { ["scenes/Test.yaml"] = Scene }, "Test", [typeof(Counter)], input, dataDir: data);
+
+    private static void Press(TestWorld w, FakeInput input, Key k)
+    {
+        input.Keys.Add(k);
+        w.Step();
+        input.Keys.Remove(k);
+        w.Step();
+    }
+
+    [Fact]
+    public void A_button_naming_an_action_answers_the_bound_key_and_follows_a_rebinding_at_once()
+    {
+        var input = new FakeInput();
+        using var w = World(input);
+        var counter = w.Get<Counter>("/Counter");
+        Assert.Equal(Key.F, w.Get<Button>("/Canvas/Use").shortcut);
+        Press(w, input, Key.F);
+        Assert.Equal(1, counter.hits);
+
+        w.Host.KeyMap.Rebind("Use", Key.K);
+        Assert.Equal(Key.K, w.Get<Button>("/Canvas/Use").shortcut);
+        Press(w, input, Key.F);
+        Press(w, input, Key.K);
+        Assert.Equal(2, counter.hits);
+    }
+
+    [Fact]
+    public void Taking_another_actions_key_swaps_the_two_and_the_movement_axes_follow_the_map()
+    {
+        var input = new FakeInput();
+        using var w = World(input);
+        var map = w.Host.KeyMap;
+        map.Rebind("Use", Key.E);
+        Assert.Equal((Key.E, Key.F), (map.KeyOf("Use"), map.KeyOf("Interact")));
+        Assert.Equal(Key.E, map.KeyOf("Camera"));    // the kit's camera may share the key it never meets a prompt with
+
+        map.Rebind("Forward", Key.I);
+        input.Keys.Add(Key.I);
+        w.Step();
+        Assert.Equal(1f, w.Host.Input.GetAxis("Vertical_M"));
+        input.Keys.Clear();
+        input.Keys.Add(Key.W);
+        w.Step();
+        Assert.Equal(0f, w.Host.Input.GetAxis("Vertical_M"));
+        input.Keys.Add(Key.Up);    // the arrows always move
+        w.Step();
+        Assert.Equal(1f, w.Host.Input.GetAxis("Vertical_M"));
+    }
+
+    /// <summary>Keys as <see cref="FakeInput"/> has them, and a connected gamepad's buttons.</summary>
+    private sealed class PadInput : IInputDevice
+    {
+        public readonly FakeInput Keys = new();
+        public readonly HashSet<GamepadButton> Buttons = new();
+
+        public void Poll(InputFrame frame, long frameNumber)
+        {
+            Keys.Poll(frame, frameNumber);
+            frame.GamepadConnected = true;
+            Array.Clear(frame.GamepadButtons);
+            foreach (var b in Buttons) frame.GamepadButtons[(int)b] = true;
+        }
+    }
+
+    [Fact]
+    public void A_gamepad_button_presses_its_actions_button_and_rebinding_it_swaps_and_is_stored()
+    {
+        var input = new PadInput();
+        using var w = TestWorld.Create(new Dictionary<string, string> { ["scenes/Test.yaml"] = Scene }, "Test", [typeof(Counter)], input);
+        var counter = w.Get<Counter>("/Counter");
+        input.Buttons.Add(GamepadButton.North);
+        w.Step(2);
+        Assert.Equal(1, counter.hits);
+        input.Buttons.Clear();
+        w.Step();
+
+        w.Host.KeyMap.RebindPad("Use", GamepadButton.South);
+        Assert.Equal((GamepadButton.South, GamepadButton.North), (w.Host.KeyMap.PadOf("Use"), w.Host.KeyMap.PadOf("Jump")));
+        Assert.Equal(("South", "North"), (w.Host.Prefs.GetString("Pad.Use"), w.Host.Prefs.GetString("Pad.Jump")));
+        input.Buttons.Add(GamepadButton.South);
+        w.Step(2);
+        Assert.Equal(2, counter.hits);
+        Assert.False(w.Host.Input.GetButton("Jump"));    // "Jump" follows the map: the south button no longer jumps
+    }
+
+    [Fact]
+    public void A_button_naming_no_action_is_a_problem_of_its_scene_file()
+    {
+        var files = new Dictionary<string, string> { ["scenes/Test.yaml"] = "objects:\n  - name: B\n    components: [ { type: Image }, { type: Button, action: Usee } ]\n" };
+        using var w = TestWorld.Create(files, null, []);
+        var diags = new Diagnostics();
+        w.Host.Loader.Build(w.Host, Path.Combine(w.ContentDir, "scenes", "Test.yaml"), "Test", -1, diags).Unload();
+        Assert.Contains(diags.Items, d => d.Message.Contains("'Usee' is no action of the key map", StringComparison.Ordinal) && d.Line == 3);
+    }
+
+    [Theory]
+    [InlineData("K", Key.K, false)]
+    [InlineData("Escape", Key.Escape, false)]
+    [InlineData("Banana", Key.F, true)]
+    [InlineData("12", Key.F, true)]     // a number is not a key's name, even where it would parse
+    [InlineData("None", Key.F, true)]
+    public void A_stored_binding_is_read_back_and_a_bad_one_is_reported_and_left_at_its_default(string stored, Key expected, bool reported)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "lockhouse-keymap-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var prefs = new PreferenceStore(data);
+            prefs.SetString("Key.Use", stored);
+            prefs.Flush();
+            using var w = World(new FakeInput(), data);
+            Assert.Equal(expected, w.Host.KeyMap.KeyOf("Use"));
+            var report = w.Lines.FirstOrDefault(l => l.Contains("\"Key.Use\" holds"));
+            Assert.Equal(reported, report is not null);
+            if (report is not null) Assert.Contains(Path.Combine(data, "prefs.json"), report);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+}
