@@ -84,7 +84,7 @@ public class StaticBatcherTests
     }
 
     [Fact]
-    public void An_object_that_moves_leaves_its_batch_at_once_and_returns_once_it_is_still()
+    public void An_object_that_moves_leaves_its_batch_at_once_and_stays_out_so_a_door_swinging_now_and_then_rebuilds_nothing()
     {
         using var w = World();
         var (b, released) = Settle(w);
@@ -94,10 +94,16 @@ public class StaticBatcherTests
         Run(w, b, 1);
         Assert.False(b.IsBatched(door, 0));
         Assert.True(BatchedVertices(b) < before);
-        Assert.NotEmpty(released);
-        Run(w, b, StaticBatcher.SettleFrames);
-        Assert.True(b.IsBatched(door, 0));
-        Assert.Equal(before, BatchedVertices(b));
+        int releases = released.Count;
+        Assert.NotEqual(0, releases);
+        Run(w, b, StaticBatcher.SettleFrames * 3);
+        Assert.False(b.IsBatched(door, 0));
+        door.Transform.LocalEulerAngles = Vector3.Zero;
+        Run(w, b, StaticBatcher.SettleFrames * 3);
+        Assert.False(b.IsBatched(door, 0));
+        Assert.Equal(releases, released.Count);
+        // What never moved still joins: a new still object is merged as before.
+        Assert.True(b.IsBatched(w.Get<MeshRenderer>("Floor"), 0));
     }
 
     [Fact]

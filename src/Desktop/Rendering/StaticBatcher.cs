@@ -10,8 +10,8 @@ namespace Lockhouse.Desktop.Rendering;
 /// Merges what stands still into a few large meshes, so a house of hundreds
 /// of walls, floors and furniture parts is drawn in tens of draw calls.
 /// A mesh (or model part) that has not moved or changed for a while joins the
-/// batch of its material, tint, layer and patch of floor (and storey); when it moves,
-/// changes, or is hidden, it leaves at once and is drawn by itself again.
+/// batch of its material, layer and room (or patch of floor out of doors); when it moves,
+/// changes, or is hidden, it leaves at once and is drawn by itself from then on.
 /// Batches are rebuilt only when their members change, so a still scene
 /// allocates nothing.
 /// </summary>
@@ -43,6 +43,9 @@ internal sealed class StaticBatcher
         public Batch? Batch;
         public Matrix4x4 World;
         public ulong Rooms;
+
+        /// <summary>It left a batch by moving or changing: it is drawn by itself from then on.</summary>
+        public bool Moved;
     }
 
     /// <summary>What members of one batch share. Tints that the lit shader can take per vertex are left out of the key (White), so differently tinted parts of one material merge.</summary>
@@ -171,6 +174,9 @@ internal sealed class StaticBatcher
             || !ReferenceEquals(material, e.Material) || tint != e.Tint || layer != e.Layer;
         if (changed)
         {
+            // Something that has moved once (a door, a drawer) is likely to move again: rebuilding its
+            // batch each time it settles would make garbage, so it stays out.
+            if (e.Batch is not null) e.Moved = true;
             Leave(e);
             e.TransformVersion = t.Version;
             e.Mesh = mesh;
@@ -182,7 +188,7 @@ internal sealed class StaticBatcher
             e.World = local * t.LocalToWorld;
             return;
         }
-        if (e.Batch is not null || mesh is null) return;
+        if (e.Batch is not null || mesh is null || e.Moved) return;
         if (material?.transparent == true || tint.A < 0.999f) return;
         if (++e.Still == SettleFrames) joining.Add(e);
     }
