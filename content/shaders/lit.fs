@@ -2,7 +2,8 @@
 // The house's surfaces: a little ambient light, the moon (directional), lamps
 // and bulbs (point lights that fade out at their range) and torches (spot
 // lights with a soft edge), a small highlight on smooth surfaces, emissive
-// glow for bulbs and screens, and distance fog into the dark.
+// glow for bulbs, screens and the things to find (stronger at their rim), and
+// distance fog into the dark.
 in vec3 fragPosition;
 in vec3 fragNormal;
 in vec2 fragTexCoord;
@@ -78,7 +79,10 @@ void main()
         }
     }
 
-    vec3 color = base.rgb * diffuse + specular + emissive;
+    // Emissive surfaces glow more toward their silhouette: a faint rim that
+    // outlines the things the player looks for in the dark.
+    float rim = 1.0 - max(dot(n, v), 0.0);
+    vec3 color = base.rgb * diffuse + specular + emissive * (1.0 + 2.5 * rim * rim);
     if (fogColor.a > 0.0)
     {
         float f = fogColor.a * eyeDist;

@@ -24,10 +24,11 @@ public static class CommandLine
         var noAdFill = new Option<bool>("--no-ad-fill") { Description = "No advertisement fills (the advertising services fail every load), so the failure paths can be played." };
         var monkey = new Option<int?>("--monkey") { Description = "Play random input from this seed (0 or more) and check the game after every frame; implies --headless (see Monkey runs in the README)." };
         var minutes = new Option<double?>("--minutes") { Description = "Length of a --monkey run in minutes of game time (frames = minutes * 60 / dt)." };
+        var audioCapture = new Option<string?>("--audio-capture") { Description = "Record what the player hears (volume, pitch, distance, pause) to this 16-bit stereo wave file, written when the run ends." };
         var bench = new Option<bool>("--bench") { Description = "Print frame-time, allocation, load-time and memory figures at the end (see Benchmarks in the README; the window runs without its frame limiter)." };
 
         var root = new RootCommand("Lockhouse: a first-person horror escape game.");
-        foreach (var o in new Option[] { headless, scene, frames, dt, log, dataDir, contentDir, script, windowed, width, height, screenshot, bench, noAdFill, monkey, minutes }) root.Options.Add(o);
+        foreach (var o in new Option[] { headless, scene, frames, dt, log, dataDir, contentDir, script, windowed, width, height, screenshot, bench, noAdFill, monkey, minutes, audioCapture }) root.Options.Add(o);
 
         var files = new Argument<string[]>("FILE") { Description = "Scene, prefab or build files to check (all shipped content when none is named).", Arity = ArgumentArity.ZeroOrMore };
         var validate = new Command("validate", "Check scene files, prefabs and the build list; print every problem.");
@@ -38,6 +39,19 @@ public static class CommandLine
         int code = 0;
         validate.SetAction(p =>
         {
+            var named = p.GetValue(files) ?? [];
+            if (named.FirstOrDefault(a => a.StartsWith('-')) is { } flag)
+            {
+                stderr.WriteLine($"lockhouse: validate: unknown option {flag} (to check a file whose name starts with -, write ./{flag})");
+                stderr.WriteLine(Usage);
+                code = BadArguments;
+                return code;
+            }
+            if (EmptyPath(p.GetValue(contentDir), "--content", stderr) || named.Any(f => EmptyPath(f, "validate", stderr)))
+            {
+                code = BadArguments;
+                return code;
+            }
             code = Validator.Run(p.GetValue(contentDir), p.GetValue(files) ?? [], stdout);
             return code;
         });
@@ -54,6 +68,12 @@ public static class CommandLine
             if (d is { } dv && (!float.IsFinite(dv) || dv <= 0f || dv > 1f))
             {
                 stderr.WriteLine("lockhouse: --dt must be a number of seconds above 0 and at most 1");
+                code = BadArguments;
+                return code;
+            }
+            foreach (var (value, name) in new[] { (p.GetValue(log), "--log"), (p.GetValue(dataDir), "--data-dir"), (p.GetValue(contentDir), "--content"), (p.GetValue(script), "--script"), (p.GetValue(screenshot), "--screenshot") })
+            {
+                if (!EmptyPath(value, name, stderr)) continue;
                 code = BadArguments;
                 return code;
             }
@@ -78,6 +98,14 @@ public static class CommandLine
             if (shotFile is not null && f is null)
             {
                 stderr.WriteLine("lockhouse: --screenshot saves the last frame of a --frames N run; add --frames");
+                stderr.WriteLine(Usage);
+                code = BadArguments;
+                return code;
+            }
+            var captureFile = p.GetValue(audioCapture);
+            if (captureFile is not null && AudioCaptureProblem(captureFile) is { } captureProblem)
+            {
+                stderr.WriteLine($"lockhouse: --audio-capture {captureFile}: {captureProblem}");
                 stderr.WriteLine(Usage);
                 code = BadArguments;
                 return code;
@@ -109,6 +137,7 @@ public static class CommandLine
                 NoAdFill = p.GetValue(noAdFill),
                 MonkeySeed = seed,
                 Minutes = mins,
+                AudioCapture = captureFile,
             };
             if (seed is not null)
             {
@@ -132,6 +161,15 @@ public static class CommandLine
         return rc != 0 ? rc : code;
     }
 
+    /// <summary>True (after saying so with the usage) when a path flag was given an empty text.</summary>
+    private static bool EmptyPath(string? value, string flag, TextWriter stderr)
+    {
+        if (value is null || value.Trim().Length > 0) return false;
+        stderr.WriteLine(flag == "validate" ? "lockhouse: validate: a file name is empty" : $"lockhouse: {flag} needs a path, not an empty text");
+        stderr.WriteLine(Usage);
+        return true;
+    }
+
     /// <summary>What is wrong with the monkey options, or null.</summary>
     private static string? MonkeyProblem(int? seed, double? minutes, long? frames, string? script, string? screenshot)
     {
@@ -145,9 +183,20 @@ public static class CommandLine
         return null;
     }
 
+    /// <summary>Null when the capture can be written there; otherwise what is wrong with the name.</summary>
+    internal static string? AudioCaptureProblem(string file)
+    {
+        if (file.Length == 0 || file.StartsWith("--", StringComparison.Ordinal)) return "needs a file name";
+        if (Directory.Exists(file)) return "is a folder; give a file name";
+        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (dir is not null && !Directory.Exists(dir)) return $"the folder {dir} does not exist";
+        return null;
+    }
+
     public const string Usage =
         "usage: lockhouse [--headless] [--scene NAME|INDEX] [--frames N] [--dt SECONDS] [--log FILE] [--data-dir DIR] [--content DIR] [--script FILE]\n" +
         "                 [--windowed] [--width PIXELS] [--height PIXELS] [--screenshot FILE] [--bench] [--no-ad-fill]\n" +
+        "                 [--audio-capture FILE.wav]\n" +
         "       lockhouse [--headless] --monkey SEED --minutes M|--frames N [--scene NAME|INDEX] [--dt SECONDS] [--data-dir DIR] [--log FILE] [--bench]\n" +
         "       lockhouse validate [FILE...]\n" +
         "       lockhouse --help | --version";

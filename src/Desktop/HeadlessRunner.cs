@@ -17,12 +17,6 @@ public static class HeadlessRunner
 
     internal static int Run(RunOptions o, TextWriter stdout, TextWriter stderr, ComponentRegistry registry)
     {
-        var content = o.ContentDir ?? DataPaths.FindContent();
-        if (content is null)
-        {
-            stderr.WriteLine("lockhouse: no content folder found (looked beside the program and above the working folder); give one with --content");
-            return 1;
-        }
         ScriptInputDevice? script = null;
         if (o.ScriptFile is not null)
         {
@@ -33,9 +27,9 @@ public static class HeadlessRunner
                 return CommandLine.BadArguments;
             }
         }
-        var dataDir = o.DataDir ?? DataPaths.DefaultDataDirectory();
-        Directory.CreateDirectory(dataDir);
-        using var log = new DebugLog(toStdout: true, filePath: o.LogFile ?? Path.Combine(dataDir, "lockhouse.log"));
+        if (DataPaths.Open(o, logToStdout: true, stderr, out int startCode) is not { } files) return startCode;
+        var (content, dataDir) = (files.Content, files.DataDir);
+        using var log = files.Log;
         using var host = new GameHost(new HostOptions
         {
             ContentRoot = content,
@@ -46,8 +40,14 @@ public static class HeadlessRunner
         });
         script?.Attach(host);
         if (o.NoAdFill) host.GetService<AdServices>().ForceNoFill = true;
+        if (!AudioCaptureRun.Start(host, o.AudioCapture, log)) return 1;
         var stats = o.Bench ? new FrameStats() : null;
         stats?.LoadStarting();
+        if (SceneStart.Unknown(host, o.Scene) is { } noScene)
+        {
+            stderr.WriteLine($"lockhouse: {noScene}");
+            return CommandLine.BadArguments;
+        }
         if (!SceneStart.Load(host, o.Scene))
         {
             log.Error($"the first scene '{o.Scene}' could not be loaded");
@@ -63,6 +63,7 @@ public static class HeadlessRunner
             // A script without a frame count runs until it has played through.
             if (o.Frames is null && script is { Finished: true }) break;
         }
+        bool shotLost = false;
         if (o.Screenshot is not null)
         {
             // Without a window the screen is black; the file is still written, so scripts can run headless.
@@ -74,14 +75,16 @@ public static class HeadlessRunner
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 log.Error($"{o.Screenshot}: could not save the screenshot: {ex.Message}");
+                shotLost = true;
             }
         }
+        bool captured = AudioCaptureRun.Finish(host, log);
         log.Flush();
         if (stats is not null)
         {
             stats.WriteReport(stdout);
             stdout.Flush();
         }
-        return host.ExceptionCount > 0 || script is { ProblemCount: > 0 } ? 1 : 0;
+        return host.ExceptionCount > 0 || script is { ProblemCount: > 0 } || !captured || shotLost ? 1 : 0;
     }
 }

@@ -18,7 +18,7 @@ public sealed class MonkeyRunner : IInputDevice
     public static readonly string[] Invariants =
     [
         "no component threw",
-        "the time scale is 0 or 1",
+        "the time scale is 0 or 1 (or faster while an opening is skipped)",
         "every transform holds finite numbers",
         "the player is inside the level's bounds and above its floors",
         "every rigid body is above the level's floors",
@@ -323,7 +323,8 @@ public sealed class MonkeyRunner : IInputDevice
         if (h.ExceptionCount > exceptionsBefore)
             return Fail(0, "see the log");
         float ts = h.Clock.TimeScale;
-        if (ts != 0f && ts != 1f) return Fail(1, $"the time scale is {Fmt.Of(ts)}");
+        if (ts != 0f && ts != 1f && !(ts > 1f && scene?.FindComponent<Game.OpeningSkip>() is { Skipping: true }))
+            return Fail(1, $"the time scale is {Fmt.Of(ts)}");
         if (scene is null) return true;
         if (!ReferenceEquals(scene, preparedFor)) Prepare(scene);
 
@@ -630,18 +631,12 @@ public sealed class MonkeyRunner : IInputDevice
     /// </summary>
     internal static int Run(RunOptions o, long frames, TextWriter stdout, TextWriter stderr, ComponentRegistry registry)
     {
-        var content = o.ContentDir ?? DataPaths.FindContent();
-        if (content is null)
-        {
-            stderr.WriteLine("lockhouse: no content folder found (looked beside the program and above the working folder); give one with --content");
-            return 1;
-        }
+        if (DataPaths.Open(o, logToStdout: false, stderr, out int startCode) is not { } files) return startCode;
+        var (content, dataDir) = (files.Content, files.DataDir);
         int seed = o.MonkeySeed ?? 0;
         float dt = o.FixedDt ?? HeadlessRunner.DefaultDt;
-        var dataDir = o.DataDir ?? DataPaths.DefaultDataDirectory();
-        Directory.CreateDirectory(dataDir);
-        var logFile = o.LogFile ?? Path.Combine(dataDir, "lockhouse.log");
-        using var log = new DebugLog(toStdout: false, filePath: logFile);
+        var logFile = files.Log.FilePath!;
+        using var log = files.Log;
         var monkey = new MonkeyRunner(seed);
         using var host = new GameHost(new HostOptions
         {
@@ -655,6 +650,11 @@ public sealed class MonkeyRunner : IInputDevice
         if (o.NoAdFill) host.GetService<AdServices>().ForceNoFill = true;
         // Monkey runs play the enemy mode; the main menu's mode buttons may still change it.
         host.Prefs.SetInt("EnemyOn", 1);
+        if (SceneStart.Unknown(host, o.Scene) is { } noScene)
+        {
+            stderr.WriteLine($"lockhouse: {noScene}");
+            return CommandLine.BadArguments;
+        }
         if (!SceneStart.Load(host, o.Scene))
         {
             log.Flush();

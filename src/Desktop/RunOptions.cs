@@ -31,6 +31,9 @@ public sealed record RunOptions
     /// <summary>Play random input from this seed and check the game after every frame (a monkey run).</summary>
     public int? MonkeySeed { get; init; }
 
+    /// <summary>Record what the player hears to this wave file, written when the run ends.</summary>
+    public string? AudioCapture { get; init; }
+
     /// <summary>Length of a monkey run in minutes of game time.</summary>
     public double? Minutes { get; init; }
 }

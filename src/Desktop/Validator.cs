@@ -1,4 +1,5 @@
 using Lockhouse.Engine;
+using Lockhouse.Game;
 
 namespace Lockhouse.Desktop;
 
@@ -10,6 +11,11 @@ public static class Validator
 {
     public static int Run(string? contentDir, IReadOnlyList<string> files, TextWriter stdout)
     {
+        if (contentDir is not null && DataPaths.ContentProblem(contentDir) is { } bad)
+        {
+            stdout.WriteLine($"lockhouse: {bad}");
+            return CommandLine.BadArguments;
+        }
         var content = contentDir ?? DataPaths.FindContent();
         if (content is null)
         {
@@ -41,6 +47,9 @@ public static class Validator
                 if (File.Exists(f)) targets.Add(f);
             }
             all.AddRange(CheckAssets(host.Content));
+            var chains = Path.Combine(host.Content.Root, LevelChain.Folder);
+            if (Directory.Exists(chains))
+                targets.AddRange(Directory.EnumerateFiles(chains, "*.yaml").Order(StringComparer.Ordinal));
             var prefabs = Path.Combine(host.Content.Root, "prefabs");
             if (Directory.Exists(prefabs))
                 targets.AddRange(Directory.EnumerateFiles(prefabs, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal));
@@ -58,6 +67,11 @@ public static class Validator
             var name = Path.GetFileName(file);
             if (name == BuildList.FileName) { BuildList.Load(host.Content, diags); all.AddRange(diags.Items); continue; }
             if (name == "project.yaml") continue;
+            if (Path.GetFileName(Path.GetDirectoryName(Path.GetFullPath(file))) == LevelChain.Folder)
+            {
+                all.AddRange(CheckChain(host, file));
+                continue;
+            }
             bool isPrefab = Path.GetFullPath(file).StartsWith(Path.Combine(host.Content.Root, "prefabs") + Path.DirectorySeparatorChar, StringComparison.Ordinal);
             var scene = isPrefab
                 ? host.Loader.BuildPrefabCheck(host, file, diags)
@@ -66,6 +80,25 @@ public static class Validator
             all.AddRange(diags.Items);
         }
         return all.Distinct().ToList();
+    }
+
+    /// <summary>Loads a level's chain file and checks that its scene exists and has every object the chain names.</summary>
+    private static List<Diagnostic> CheckChain(GameHost host, string file)
+    {
+        var diags = new Diagnostics();
+        var chain = LevelChain.Load(file, diags);
+        if (chain is null) return diags.Items.ToList();
+        var sceneFile = Path.Combine(host.Loader.ScenesFolder, chain.Scene + ".yaml");
+        if (!File.Exists(sceneFile))
+        {
+            diags.Add(new Diagnostic(file, 0, 0, null, $"scene '{chain.Scene}' has no file under content/scenes"));
+            return diags.Items.ToList();
+        }
+        var sceneDiags = new Diagnostics();
+        var scene = host.Loader.Build(host, sceneFile, chain.Scene, -1, sceneDiags);
+        diags.AddRange(chain.CheckAgainst(scene));
+        scene.Unload();
+        return diags.Items.ToList();
     }
 
     private static readonly (string Folder, Type Type)[] assetFolders =

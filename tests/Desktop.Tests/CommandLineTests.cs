@@ -90,20 +90,70 @@ public class CommandLineTests
         }
     }
 
+    [Theory]
+    [InlineData("--scene NoSuchScene", "lockhouse: --scene NoSuchScene: no such scene (the build list has MainMenu, House,")]
+    [InlineData("--scene 7", "lockhouse: --scene 7: there is no scene with that build index (0 to 4)")]
+    [InlineData("--scene -1", "lockhouse: --scene -1: there is no scene with that build index")]
+    [InlineData("--log <empty>", "lockhouse: --log needs a path, not an empty text")]
+    [InlineData("--data-dir <empty>", "lockhouse: --data-dir needs a path, not an empty text")]
+    [InlineData("--content <empty>", "lockhouse: --content needs a path, not an empty text")]
+    [InlineData("--script <empty>", "lockhouse: --script needs a path, not an empty text")]
+    [InlineData("--screenshot <empty>", "lockhouse: --screenshot needs a path, not an empty text")]
+    [InlineData("--content <root>/nowhere", "lockhouse: <root>/nowhere: no such content folder")]
+    [InlineData("--content <root>/a-file", "lockhouse: <root>/a-file: is a file, not a content folder")]
+    [InlineData("--content <root>/empty", "lockhouse: <root>/empty: not a content folder: it has no build.yaml (the folder is empty)")]
+    [InlineData("--screenshot <root>", "lockhouse: <root>: --screenshot names a folder; give a file name")]
+    [InlineData("--screenshot <root>/a-file/shot.png", "lockhouse: <root>/a-file/shot.png: <root>/a-file is a file, not a folder")]
+    [InlineData("--log <root>", "lockhouse: <root>: the log cannot be written (it is a folder)")]
+    public void A_bad_flag_or_path_exits_2_with_one_line_before_the_run(string flag, string line)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "lockhouse-cli-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "empty"));
+        File.WriteAllText(Path.Combine(root, "a-file"), "a file");
+        try
+        {
+            var parts = flag.Split(' ');
+            var value = parts[1] == "<empty>" ? "" : parts[1].Replace("<root>", root);
+            var flags = new Dictionary<string, string> { ["--data-dir"] = Path.Combine(root, "data"), ["--content"] = TestWorld.RepoContent(), [parts[0]] = value };
+            var (code, _, err) = Run(["--headless", "--frames", "1", .. flags.SelectMany(f => new[] { f.Key, f.Value })]);
+            Assert.Equal(2, code);
+            Assert.StartsWith(line.Replace("<root>", root), err);
+            Assert.DoesNotContain("   at ", err);
+            Assert.False(File.Exists(Path.Combine(root, "data", "prefs.json")));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     [Fact]
-    public void An_unknown_first_scene_exits_1_with_a_clear_line()
+    public void A_content_folder_given_with_a_trailing_slash_is_the_same_folder()
     {
         var data = Path.Combine(Path.GetTempPath(), "lockhouse-cli-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (code, _, _) = Run("--headless", "--scene", "NoSuchScene", "--frames", "1", "--data-dir", data, "--content", TestWorld.RepoContent());
-            Assert.Equal(1, code);
-            Assert.Contains("scene 'NoSuchScene' is not in content/build.yaml", File.ReadAllText(Path.Combine(data, "lockhouse.log")));
+            var (code, _, err) = Run("--headless", "--scene", "RenderTest", "--frames", "1", "--data-dir", data, "--content", TestWorld.RepoContent() + "/");
+            Assert.True(code == 0, err);
+            Assert.DoesNotContain("error:", File.ReadAllText(Path.Combine(data, "lockhouse.log")));
+            var o = new StringWriter();
+            Assert.Equal(0, Validator.Run(TestWorld.RepoContent() + "/", [], o));
         }
         finally
         {
             if (Directory.Exists(data)) Directory.Delete(data, true);
         }
+    }
+
+    [Theory]
+    [InlineData("--bogus", "lockhouse: validate: unknown option --bogus")]
+    [InlineData("", "lockhouse: validate: a file name is empty")]
+    public void Validate_takes_no_unknown_option_for_a_file(string arg, string line)
+    {
+        var (code, output, err) = Run("validate", arg);
+        Assert.Equal(2, code);
+        Assert.StartsWith(line, err);
+        Assert.Empty(output);
     }
 }
 

@@ -82,8 +82,10 @@ public class CrashSafetyTests(ITestOutputHelper output)
     /// </summary>
     private static string ReviveScript()
     {
-        var s = new StringBuilder();
-        for (int i = 0; i < 240; i++)
+        // The opening is skipped; the creature waits out of sight before its first round, so a catch
+        // and a revive take a few minutes of game time.
+        var s = new StringBuilder("wait 70\nkey down Enter\nwait 70\nkey up Enter\n");
+        for (int i = 0; i < 600; i++)
         {
             s.Append("log house round ").Append(i.ToString(CultureInfo.InvariantCulture)).Append('\n');
             s.Append("wait 10\ntap /Panels/Watch Video/Frame/Watch\nwait 10\ntap /AdOverlay/Close\n");

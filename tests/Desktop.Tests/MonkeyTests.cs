@@ -82,7 +82,7 @@ public class MonkeyTests
 
     [Theory]
     [InlineData("throw", "no component threw failed: error: BreaksOnPurpose on Breaker threw in Update: InvalidOperationException: broken on purpose")]
-    [InlineData("time", "the time scale is 0 or 1 failed: the time scale is 0.5")]
+    [InlineData("time", "the time scale is 0 or 1 (or faster while an opening is skipped) failed: the time scale is 0.5")]
     [InlineData("nan", "every transform holds finite numbers failed: Breaker: position (NaN, 0.00, 0.00)")]
     public void The_first_broken_invariant_is_reported_with_the_seed_and_the_frame_and_the_run_exits_1(string what, string message)
     {
@@ -149,7 +149,11 @@ public class MonkeyTests
                     if (o.CompareTag(tag)) { thing = o; break; }
                 Assert.True(thing is not null, $"no object tagged \"{tag}\" in the grounds");
                 for (var t = thing; t is not null; t = t.Parent) t.SetActive(true);
+                // A press acts only on a thing in reach: bring it before the eye, a metre short of the wall.
+                var middle = thing.GetComponent<BoxCollider>() is { } box ? thing.Transform.TransformPoint(box.center) : thing.Transform.Position;
+                thing.Transform.Position += pc.fpsCam.Transform.Position + pc.Transform.Forward - middle;
                 var prompts = MonkeyRunner.PromptsOf(pc, tag);
+                pc.keyInHand = false;   // the hand is free again, so the take prompts are offered
                 var monkey = new MonkeyRunner(1);
                 monkey.Attach(host);
                 host.Step(1f / 60);

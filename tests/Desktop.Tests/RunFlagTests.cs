@@ -48,6 +48,44 @@ public class RunFlagTests
         }
     }
 
+    [Theory]
+    [InlineData("no-such-folder/mix.wav", "does not exist")]
+    [InlineData(".", "is a folder")]
+    public void An_audio_capture_that_cannot_be_written_there_exits_2_naming_the_file(string file, string why)
+    {
+        var (code, _, err) = Run("--headless", "--frames", "1", "--audio-capture", file);
+        Assert.Equal(2, code);
+        Assert.Contains($"--audio-capture {file}: ", err);
+        Assert.Contains(why, err);
+    }
+
+    [Fact]
+    public void A_headless_run_with_audio_capture_writes_the_house_s_sound_for_the_frames_it_ran()
+    {
+        var root = Directory.CreateTempSubdirectory("lockhouse-capture-").FullName;
+        try
+        {
+            var data = Path.Combine(root, "data");
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"version\": 1, \"int\": {\"EnemyOn\": 1}}");
+            var wav = Path.Combine(root, "house.wav");
+            var log = Path.Combine(root, "run.log");
+            var (code, _, err) = Run("--headless", "--scene", "House", "--frames", "300", "--audio-capture", wav, "--log", log,
+                "--data-dir", data, "--content", TestWorld.RepoContent());
+            Assert.True(code == 0, err + File.ReadAllText(log));
+            var clip = WavFile.Decode(File.ReadAllBytes(wav));
+            Assert.Equal((2, 44100), (clip.Channels, clip.SampleRate));
+            Assert.Equal(5.0, clip.length, 2);
+            Assert.Contains(clip.Samples, s => MathF.Abs(s) > 0.01f);
+            Assert.Contains("audio capture: 5.00 s written to " + wav, File.ReadAllText(log));
+            Assert.Equal(["house.wav"], Directory.GetFiles(root).Select(Path.GetFileName).Where(f => f!.StartsWith("house", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     [Fact]
     public void The_test_scenes_validate()
     {

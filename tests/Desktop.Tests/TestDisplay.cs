@@ -1,49 +1,122 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Lockhouse.Desktop.Tests;
 
 /// <summary>
 /// The X display the window tests draw on: the session's own when DISPLAY is
-/// set, otherwise one Xvfb server started for the whole test run (on a display
-/// number that is free, so parallel test runs on one machine do not collide),
-/// stopped when the test process ends.
+/// set, otherwise one Xvfb server started for the whole test run (the server
+/// picks a free display number itself, so parallel test runs on one machine do
+/// not collide), stopped when the test process ends.
+///
+/// With neither a display nor Xvfb the window tests are skipped, with the
+/// reason, unless LOCKHOUSE_REQUIRE_WINDOW_TESTS=1 (set by CI, which installs
+/// Xvfb), where they fail instead.
+///
+/// The test process keeps one connection to the display open for as long as it
+/// runs: an X server that loses its last client resets itself (xvfb-run starts
+/// Xvfb that way), and a window opening during the reset is refused. Between
+/// two window runs that would otherwise happen every time.
 /// </summary>
 internal static class TestDisplay
 {
-    private static readonly Lazy<string> display = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
+    public const string RequireVariable = "LOCKHOUSE_REQUIRE_WINDOW_TESTS";
 
-    /// <summary>The value of DISPLAY for a window run.</summary>
-    public static string Value => display.Value;
+    private static readonly Lazy<(string? Display, string? Problem)> display = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    private static string Start()
+    /// <summary>The value of DISPLAY for a window run; skips the test (or fails it where window tests are required) when there is none.</summary>
+    public static string Value
+    {
+        get
+        {
+            var (value, problem) = display.Value;
+            if (value is not null) return value;
+            if (Required) throw new InvalidOperationException(problem + $" ({RequireVariable}=1 makes the window tests required here)");
+            throw new SkipException(problem);
+        }
+    }
+
+    internal static bool Required => Environment.GetEnvironmentVariable(RequireVariable) is "1" or "true";
+
+    private static (string?, string?) Start()
     {
         var own = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(own)) return own;
-        var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException(
-            "The window tests need a display: set DISPLAY, or install Xvfb and Mesa's software OpenGL " +
-            "(Debian: apt-get install xvfb xauth libgl1-mesa-dri) so that they can start one.");
-        var rng = new Random(Environment.ProcessId);
-        for (int attempt = 0; attempt < 40; attempt++)
+        if (!string.IsNullOrEmpty(own))
         {
-            int n = 200 + rng.Next(3000);
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            _ = p.StandardError.ReadToEndAsync();
-            _ = p.StandardOutput.ReadToEndAsync();
-            var sw = Stopwatch.StartNew();
-            while (sw.ElapsedMilliseconds < 10_000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
-            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                if (!p.HasExited) p.Kill();
-                continue;
-            }
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(p);
-            return $":{n}";
+            Hold(own);
+            return (own, null);
         }
-        throw new InvalidOperationException("Could not start an Xvfb server on a free display.");
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb is null)
+            return (null, "window tests skipped: no display (DISPLAY is not set) and no Xvfb to start one; " +
+                "install Xvfb and Mesa's software OpenGL (Debian: apt-get install xvfb xauth libgl1-mesa-dri) to run them");
+        var (server, problem) = StartXvfb(xvfb);
+        if (server is null) return (null, problem);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(server.Process);
+        Hold(server.Display);
+        return (server.Display, null);
     }
+
+    /// <summary>An Xvfb server of a test's own.</summary>
+    public sealed record Server(string Display, Process Process) : IDisposable
+    {
+        public void Dispose() => Stop(Process);
+    }
+
+    /// <summary>Starts an Xvfb server with <paramref name="extraArgs"/> on a free display; skips the test where there is no Xvfb.</summary>
+    public static Server StartOwn(params string[] extraArgs)
+    {
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb is null)
+        {
+            if (Required) throw new InvalidOperationException("Xvfb is not installed");
+            throw new SkipException("skipped: this test starts an Xvfb server of its own, and Xvfb is not installed");
+        }
+        var (server, problem) = StartXvfb(xvfb, extraArgs);
+        return server ?? throw new InvalidOperationException(problem);
+    }
+
+    private static (Server?, string?) StartXvfb(string xvfb, params string[] extraArgs)
+    {
+        string? last = null;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            // -displayfd 1: Xvfb takes the first free display number and writes it to standard output.
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }.Concat(extraArgs)) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var number = p.StandardOutput.ReadLineAsync();
+            // Generous: a loaded machine can take a while to start a process.
+            if (number.Wait(60_000) && int.TryParse(number.Result, out int n))
+            {
+                _ = p.StandardOutput.ReadToEndAsync();
+                return (new Server($":{n}", p), null);
+            }
+            if (!p.HasExited) p.Kill();
+            p.WaitForExit(5000);
+            last = err.IsCompleted ? err.Result.Trim() : "no display number after 60 s";
+        }
+        return (null, $"could not start Xvfb: {last}");
+    }
+
+    // The connection is closed by the process ending.
+    private static void Hold(string value)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            for (int attempt = 0; attempt < 20; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(250);
+                if (XOpenDisplay(value) != 0) return;
+            }
+        }
+        catch (DllNotFoundException) { }
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay([MarshalAs(UnmanagedType.LPStr)] string name);
 
     // Asked to stop politely, Xvfb removes its socket and lock file.
     private static void Stop(Process p)
@@ -57,10 +130,10 @@ internal static class TestDisplay
         catch (InvalidOperationException) { }
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    [DllImport("libc", EntryPoint = "kill")]
     private static extern int Kill(int pid, int signal);
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {

@@ -6,7 +6,9 @@ namespace Lockhouse.Desktop.Tests;
 /// <summary>
 /// Runs the real `lockhouse` program in a window, on the session's display or
 /// on the Xvfb server that <see cref="TestDisplay"/> starts when there is none;
-/// with neither a display nor Xvfb the test fails and says what to install.
+/// with neither a display nor Xvfb the test is skipped and says what to install.
+/// The game steps a fixed 1/60 s a frame (unless the test gives its own --dt), so
+/// a run plays the same game time however slowly a loaded machine draws it.
 /// </summary>
 internal sealed class WindowRun
 {
@@ -20,7 +22,17 @@ internal sealed class WindowRun
     public static WindowRun Start(string scene, int frames, string? content = null, params string[] extra) => StartWithPrefs(scene, frames, null, content, extra);
 
     /// <summary>As above, with <paramref name="prefsJson"/> (if any) as the data folder's preferences when the program starts.</summary>
-    public static WindowRun StartWithPrefs(string scene, int frames, string? prefsJson, string? content = null, params string[] extra)
+    public static WindowRun StartWithPrefs(string scene, int frames, string? prefsJson, string? content = null, params string[] extra) =>
+        Run(null, scene, frames, prefsJson, content, extra);
+
+    /// <summary>A run on the given X display instead of the tests' one.</summary>
+    public static WindowRun StartOnDisplay(string display, string scene, int frames) => Run(display, scene, frames, null, null, []);
+
+    /// <summary>As <see cref="StartWithPrefs"/>, with more variables in the program's environment.</summary>
+    public static WindowRun StartWithEnvironment(IReadOnlyDictionary<string, string> environment, string scene, int frames, string? prefsJson, params string[] extra) =>
+        Run(null, scene, frames, prefsJson, null, extra, environment);
+
+    private static WindowRun Run(string? display, string scene, int frames, string? prefsJson, string? content, string[] extra, IReadOnlyDictionary<string, string>? environment = null)
     {
         var root = Path.Combine(Path.GetTempPath(), "lockhouse-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
@@ -37,26 +49,20 @@ internal sealed class WindowRun
             var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
             var args = new List<string> { program, "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--screenshot", shot, "--log", log, "--data-dir", Path.Combine(root, "data"), "--content", content ?? Lockhouse.Testing.TestWorld.RepoContent() };
+            if (!extra.Contains("--dt")) args.AddRange(["--dt", (1.0 / 60).ToString("R", System.Globalization.CultureInfo.InvariantCulture)]);
             args.AddRange(extra);
-            var psi = Wrap(dotnet, args);
-            psi.RedirectStandardOutput = true;
-            psi.RedirectStandardError = true;
-            psi.UseShellExecute = false;
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(180_000))
+            for (int attempt = 1; ; attempt++)
             {
-                p.Kill(entireProcessTree: true);
-                throw new TimeoutException("the window run did not finish in 180 s");
+                var run = Once(display ?? TestDisplay.Value, dotnet, args, log, shot, environment);
+                // A display that refused the connection is the machine's trouble, not the game's: try again a few times.
+                if (attempt < 3 && run.ExitCode == 1 && (run.Output.Contains("cannot connect to the display", StringComparison.Ordinal) ||
+                    run.Output.Contains("Failed to open display", StringComparison.Ordinal)))
+                {
+                    Thread.Sleep(2000 * attempt);
+                    continue;
+                }
+                return run;
             }
-            return new WindowRun
-            {
-                ExitCode = p.ExitCode,
-                Output = stdout.Result + stderr.Result,
-                Log = File.Exists(log) ? File.ReadAllText(log) : "",
-                Screenshot = File.Exists(shot) ? Picture.DecodePng(File.ReadAllBytes(shot)) : null,
-            };
         }
         finally
         {
@@ -65,11 +71,38 @@ internal sealed class WindowRun
         }
     }
 
-    private static ProcessStartInfo Wrap(string dotnet, List<string> args)
+    private static WindowRun Once(string display, string dotnet, List<string> args, string log, string shot, IReadOnlyDictionary<string, string>? environment)
+    {
+        File.Delete(log);
+        File.Delete(shot);
+        var psi = Wrap(display, dotnet, args);
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        // Only a hung run is stopped: a loaded machine drawing in software can take minutes.
+        if (!p.WaitForExit(900_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the window run did not finish in 15 minutes");
+        }
+        return new WindowRun
+        {
+            ExitCode = p.ExitCode,
+            Output = stdout.Result + stderr.Result,
+            Log = File.Exists(log) ? File.ReadAllText(log) : "",
+            Screenshot = File.Exists(shot) ? Picture.DecodePng(File.ReadAllBytes(shot)) : null,
+        };
+    }
+
+    private static ProcessStartInfo Wrap(string display, string dotnet, List<string> args)
     {
         var psi = new ProcessStartInfo(dotnet);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = TestDisplay.Value;
+        psi.Environment["DISPLAY"] = display;
         return psi;
     }
 }

@@ -20,7 +20,7 @@ public class WindowSceneTests
         return data;
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Scenes))]
     public void A_shipped_scene_runs_600_frames_in_the_window_without_an_error(string scene, int enemyOn)
     {

@@ -23,7 +23,7 @@ public class WindowTests
         return (lit, dark);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_test_house_opens_in_a_window_and_draws_a_dark_room_with_lit_places_and_the_interface()
     {
         var run = WindowRun.Start("RenderTest", 120, extra: "--bench");
@@ -49,7 +49,7 @@ public class WindowTests
         Assert.True(light > 300, $"the hint text is not on the screen ({light} light pixels)");
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_picture_is_not_mirrored()
     {
         // Red box at +X, blue sphere at -X, green cylinder above, seen from a camera looking along +Z.
@@ -62,7 +62,7 @@ public class WindowTests
         Assert.True(green.Y < p.Height / 2, $"green is at {green} (rows count from the top)");
     }
 
-    [Fact]
+    [SkippableFact]
     public void F3_shows_the_frame_statistics_in_the_corner()
     {
         var script = Path.Combine(Path.GetTempPath(), "lockhouse-f3-" + Guid.NewGuid().ToString("N") + ".txt");
@@ -84,7 +84,7 @@ public class WindowTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void F2_draws_colliders_triggers_the_capsule_and_the_navigation_mesh()
     {
         var script = Path.Combine(Path.GetTempPath(), "lockhouse-f2-" + Guid.NewGuid().ToString("N") + ".txt");
@@ -133,7 +133,7 @@ public class WindowTests
         return ((float)(sx / n), (float)(sy / n));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_broken_shader_and_a_missing_font_are_named_and_the_game_goes_on()
     {
         var content = Path.Combine(Path.GetTempPath(), "lockhouse-broken-" + Guid.NewGuid().ToString("N"));
@@ -153,6 +153,81 @@ public class WindowTests
         {
             if (Directory.Exists(content)) Directory.Delete(content, true);
         }
+    }
+
+    [SkippableFact]
+    public void A_window_run_with_audio_capture_writes_the_sound_of_its_frames_with_or_without_a_sound_card()
+    {
+        var wav = Path.Combine(Path.GetTempPath(), "lockhouse-window-capture-" + Guid.NewGuid().ToString("N") + ".wav");
+        try
+        {
+            var run = WindowRun.Start("RenderTestAxes", 90, null, "--audio-capture", wav);
+            Assert.True(run.ExitCode == 0, run.Output + run.Log);
+            // 90 frames at the tests' fixed 1/60 s.
+            Assert.Equal(1.5, WavFile.Decode(File.ReadAllBytes(wav)).length, 2);
+            Assert.Contains("audio capture: 1.50 s written to", run.Log);
+        }
+        finally
+        {
+            File.Delete(wav);
+        }
+    }
+
+    [SkippableFact]
+    public void Through_a_sound_server_the_window_plays_the_house_at_the_level_the_capture_records()
+    {
+        using var sound = TestSoundServer.Start();
+        var recorded = Path.Combine(sound.Directory, "heard.wav");
+        var captured = Path.Combine(sound.Directory, "captured.wav");
+        sound.Record(recorded);
+        var run = WindowRun.StartWithEnvironment(sound.Environment, "House", 240, "{\"version\": 1, \"int\": {\"EnemyOn\": 1}}", "--audio-capture", captured);
+        sound.StopRecording();
+        Assert.True(run.ExitCode == 0, run.Output + run.Log);
+        Assert.DoesNotContain("no sound device", run.Log);
+        var heard = WavFile.Decode(File.ReadAllBytes(recorded));
+        var mix = WavFile.Decode(File.ReadAllBytes(captured));
+        // The house's first seconds are its steady night sounds: the card played at
+        // real speed and the capture at the frames' time, so their levels are compared.
+        // A loaded machine can feed the card late, so the card's gaps are left out.
+        double card = Level(heard.Samples, true), capture = Level(mix.Samples, false);
+        Assert.True(card > 0.005, $"the sound server heard (nearly) nothing: {card}");
+        Assert.True(Math.Abs(20 * Math.Log10(card / capture)) < 2, $"the card played at {20 * Math.Log10(card):0.0} dBFS, the capture has {20 * Math.Log10(capture):0.0} dBFS");
+    }
+
+    /// <summary>
+    /// Root mean square over the 10 ms blocks that hold sound, from the second after the first
+    /// sound to half a second before the end. A machine too busy to feed the sound card in time
+    /// leaves gaps of silence in what the card played; the house's night sounds have none.
+    /// </summary>
+    private static double Level(float[] s, bool fromFirstSound)
+    {
+        int a = 0;
+        if (fromFirstSound) while (a < s.Length && MathF.Abs(s[a]) < 1e-3f) a++;
+        a += 2 * 44100;
+        int b = s.Length - 44100, block = 2 * 441;
+        double sum = 0;
+        int n = 0;
+        for (int i = a; i + block <= b; i += block)
+        {
+            double p = 0;
+            for (int k = i; k < i + block; k++) p += s[k] * (double)s[k];
+            if (p / block < 1e-8) continue;
+            sum += p / block;
+            n++;
+        }
+        return n > 0 ? Math.Sqrt(sum / n) : 0;
+    }
+
+    [SkippableFact]
+    public void A_display_without_OpenGL_stops_the_program_with_its_reason_and_exit_code_1()
+    {
+        // The window library opens the display, then fails to make an OpenGL window; raylib
+        // would go on into its OpenGL set-up and crash the process.
+        using var server = TestDisplay.StartOwn("-extension", "GLX");
+        var run = WindowRun.StartOnDisplay(server.Display, "RenderTest", 5);
+        Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}:\n{run.Output}");
+        Assert.Contains(run.ErrorLines, l => l.Contains("could not open a window", StringComparison.Ordinal) && l.Contains("GLX", StringComparison.Ordinal));
+        Assert.Null(run.Screenshot);
     }
 
     private static void CopyDirectory(string from, string to)

@@ -33,15 +33,9 @@ internal sealed class GameWindow
 
     public int Run()
     {
-        var content = options.ContentDir ?? DataPaths.FindContent();
-        if (content is null)
-        {
-            stderr.WriteLine("lockhouse: no content folder found (looked beside the program and above the working folder); give one with --content");
-            return 1;
-        }
-        var dataDir = options.DataDir ?? DataPaths.DefaultDataDirectory();
-        Directory.CreateDirectory(dataDir);
-        using var log = new DebugLog(toStdout: true, filePath: options.LogFile ?? Path.Combine(dataDir, "lockhouse.log"));
+        if (DataPaths.Open(options, logToStdout: true, stderr, out int startCode) is not { } files) return startCode;
+        var (content, dataDir) = (files.Content, files.DataDir);
+        using var log = files.Log;
         ScriptInputDevice? script = null;
         if (options.ScriptFile is not null)
         {
@@ -65,9 +59,15 @@ internal sealed class GameWindow
             Platform = platform,
         });
         script?.Attach(host);
+        if (SceneStart.Unknown(host, options.Scene) is { } noScene)
+        {
+            stderr.WriteLine($"lockhouse: {noScene}");
+            return CommandLine.BadArguments;
+        }
         if (options.NoAdFill) host.GetService<AdServices>().ForceNoFill = true;
+        if (!AudioCaptureRun.Start(host, options.AudioCapture, log)) return 1;
 
-        if (DisplayCheck.Problem() is { } problem)
+        if (DisplayCheck.Problem(out var display) is { } problem)
         {
             log.Error(problem);
             log.Flush();
@@ -77,7 +77,8 @@ internal sealed class GameWindow
         var flags = ConfigFlags.ResizableWindow;
         if (!options.Bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width ?? DefaultWidth, options.Height ?? DefaultHeight, Lockhouse.Game.GameInfo.Title);
+        WindowOpening.Open(log, options.Width ?? DefaultWidth, options.Height ?? DefaultHeight, Lockhouse.Game.GameInfo.Title);
+        display?.Dispose();
         if (!Raylib.IsWindowReady())
         {
             log.Error("could not open a window (is there a display?); run with --headless to play without one");
@@ -142,6 +143,8 @@ internal sealed class GameWindow
             log.Flush();
             Raylib.CloseWindow();
         }
+        if (!AudioCaptureRun.Finish(host, log) && code == 0) code = 1;
+        log.Flush();
         if (options.Bench) stats.WriteReport(stdout);
         stdout.Flush();
         return code != 0 ? code : host.ExceptionCount > 0 ? 1 : 0;
@@ -149,6 +152,7 @@ internal sealed class GameWindow
 
     private int Loop(GameHost host, DebugLog log, WindowPlatform platform, DebugOverlay overlay, FrameStats stats, RaylibGraphicsDevice device, string dataDir)
     {
+        bool shotLost = false;
         var clock = Stopwatch.StartNew();
         double last = 0;
         for (long frame = 0; options.Frames is null || frame < options.Frames; frame++)
@@ -175,30 +179,32 @@ internal sealed class GameWindow
             if (host.ActiveScene is null) Raylib.ClearBackground(Raylib_cs.Color.Black);
             overlay.Draw();
             bool lastFrame = options.Frames is { } n && frame == n - 1;
-            if (shot) SaveScreenshot(device, Path.Combine(dataDir, "screenshots", "lockhouse-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png"), log);
+            if (shot) SaveScreenshot(device, DataPaths.NewScreenshot(dataDir, DateTime.Now), log);
             if (lastFrame && options.Screenshot is not null)
             {
                 stats.Freeze();
-                SaveScreenshot(device, options.Screenshot, log);
+                if (!SaveScreenshot(device, options.Screenshot, log)) shotLost = true;
             }
             Raylib.EndDrawing();
             stats.FrameDone(host);
             if (host.QuitRequested) break;
         }
-        return 0;
+        return shotLost ? 1 : 0;
     }
 
-    private static void SaveScreenshot(RaylibGraphicsDevice device, string file, DebugLog log)
+    private static bool SaveScreenshot(RaylibGraphicsDevice device, string file, DebugLog log)
     {
         try
         {
             var pic = device.CaptureScreen();
             Picture.WriteFileAtomic(file, pic.EncodePng(withAlpha: false));
             log.Write($"screenshot saved to {Path.GetFullPath(file)}");
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             log.Error($"{file}: could not save the screenshot: {ex.Message}");
+            return false;
         }
     }
 

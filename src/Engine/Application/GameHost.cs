@@ -199,24 +199,43 @@ public sealed partial class GameHost : IDisposable
     /// <summary>
     /// Files are written to NAME.tmp and renamed into place; a .tmp that is
     /// still there was cut short by a crash or a kill, and the old file beside
-    /// it is the good one, so the leftover goes (in the data folder and the
-    /// folders right under it, such as the screenshots).
+    /// it is the good one, so the leftover goes. Only the names the game
+    /// writes are touched (preferences and photos in the data folder, window
+    /// screenshots in its screenshots folder), only regular files, and no
+    /// symbolic link is followed: a .tmp of the player's own stays.
     /// </summary>
     private void RemoveInterruptedWrites(string dataDirectory)
     {
-        if (!Directory.Exists(dataDirectory)) return;
+        // The data folder itself may be a link the player made; nothing under it is followed.
+        if (DataFile.KindOf(dataDirectory) != FileKind.Directory) return;
         try
         {
-            var options = new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 1 };
-            foreach (var tmp in Directory.EnumerateFiles(dataDirectory, "*.tmp", options))
-            {
-                File.Delete(tmp);
-                Log.Write($"removed {Path.GetRelativePath(dataDirectory, tmp).Replace('\\', '/')}, a write that was cut short");
-            }
+            RemoveLeftovers(dataDirectory, dataDirectory, OwnDataTemp);
+            var shots = Path.Combine(dataDirectory, ScreenshotFolder);
+            if (DataFile.KindOf(shots, followLinks: false) == FileKind.Directory) RemoveLeftovers(dataDirectory, shots, OwnScreenshotTemp);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"{dataDirectory}: could not tidy up after an interrupted write: {ex.Message}");
+        }
+    }
+
+    /// <summary>The data folder's folder of window screenshots.</summary>
+    public const string ScreenshotFolder = "screenshots";
+
+    private static readonly System.Text.RegularExpressions.Regex OwnDataTemp =
+        new(@"^(prefs\.json|IMG_[0-9]{1,10}\.png)\.tmp$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    private static readonly System.Text.RegularExpressions.Regex OwnScreenshotTemp =
+        new(@"^lockhouse-[0-9]{8}-[0-9]{6}(-[0-9]{1,4})?\.png\.tmp$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    private void RemoveLeftovers(string dataDirectory, string folder, System.Text.RegularExpressions.Regex own)
+    {
+        foreach (var tmp in Directory.EnumerateFiles(folder, "*" + DataFile.TempSuffix, new EnumerationOptions { RecurseSubdirectories = false, AttributesToSkip = FileAttributes.ReparsePoint }))
+        {
+            if (!own.IsMatch(Path.GetFileName(tmp)) || DataFile.KindOf(tmp, followLinks: false) != FileKind.Regular) continue;
+            File.Delete(tmp);
+            Log.Write($"removed {Path.GetRelativePath(dataDirectory, tmp).Replace('\\', '/')}, a write that was cut short");
         }
     }
 
@@ -261,7 +280,7 @@ public sealed partial class GameHost : IDisposable
             catch (Exception ex) { Log.Error($"{s.GetType().Name} failed to shut down: {ex.Message}"); }
         }
         services.Clear();
-        Prefs.Flush();
+        Prefs.Flush(force: true);
         Log.Flush();
         if (ownsLog) Log.Dispose();
     }

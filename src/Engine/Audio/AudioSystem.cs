@@ -25,7 +25,10 @@ public sealed class AudioSystem : IHostServiceFactory<AudioSystem>
 
     public int Order => 100;
 
-    /// <summary>The output. Setting it moves every voice to the new device and disposes the old one.</summary>
+    /// <summary>
+    /// The output. Setting it moves every voice to the new device and disposes the old one.
+    /// While a capture runs, the device set here is wrapped so that the capture hears it too.
+    /// </summary>
     public IAudioDevice Device
     {
         get => device;
@@ -33,14 +36,40 @@ public sealed class AudioSystem : IHostServiceFactory<AudioSystem>
         {
             ArgumentNullException.ThrowIfNull(value);
             if (ReferenceEquals(value, device)) return;
-            var old = device;
-            device = value;
-            device.SetMasterVolume(volume);
-            device.SetPaused(paused);
-            for (int i = 0; i < sources.Count; i++) sources[i]?.MoveVoice(old, value);
+            if (Capture is { } capture && value is not CapturingAudioDevice) value = new CapturingAudioDevice(value, capture);
+            var old = Replace(value);
             try { old.Dispose(); }
             catch (Exception ex) { host.Log.Error($"the old sound device failed to close: {ex.Message}"); }
         }
+    }
+
+    private IAudioDevice Replace(IAudioDevice value)
+    {
+        var old = device;
+        device = value;
+        device.SetMasterVolume(volume);
+        device.SetPaused(paused);
+        var l = Listener;
+        if (l is not null && !l.IsDestroyed) device.SetListener(l.Transform.Position, l.Transform.Rotation);
+        for (int i = 0; i < sources.Count; i++) sources[i]?.MoveVoice(old, value);
+        return old;
+    }
+
+    /// <summary>The recording of what is heard, while one runs (see <see cref="StartCapture"/>).</summary>
+    public AudioCapture? Capture { get; private set; }
+
+    /// <summary>
+    /// Records from now on what the player hears, on this device and any set later, to a
+    /// wave file that <see cref="AudioCapture.Finish"/> writes. Throws IOException or
+    /// UnauthorizedAccessException when the file's folder cannot be written.
+    /// </summary>
+    public AudioCapture StartCapture(string file)
+    {
+        if (Capture is not null) throw new InvalidOperationException("a capture is already running");
+        Capture = new AudioCapture(file);
+        // The same device goes on playing: its voices move onto the wrapper, which gives them to the capture too.
+        Replace(new CapturingAudioDevice(device, Capture));
+        return Capture;
     }
 
     /// <summary>Volume of every sound, 0..1.</summary>
@@ -138,6 +167,7 @@ public sealed class AudioSystem : IHostServiceFactory<AudioSystem>
         sources.Clear();
         listeners.Clear();
         device.Dispose();
+        Capture?.Dispose();
     }
 }
 

@@ -19,7 +19,8 @@ public sealed class ContentLibrary
     public ContentLibrary(string root, DebugLog? log = null, IEnumerable<IAssetLoader>? extraLoaders = null, ComponentRegistry? components = null)
     {
         Components = components;
-        Root = System.IO.Path.GetFullPath(root);
+        // "content/" and "content" are one folder: the paths under it are checked against Root with one separator.
+        Root = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(root));
         Log = log;
         foreach (var l in builtInLoaders.Value) loaders[l.AssetType] = l;
         if (extraLoaders is not null)
@@ -106,6 +107,7 @@ public sealed class ContentLibrary
     {
         why = null;
         if (string.IsNullOrWhiteSpace(name)) { why = "an asset name is empty"; return null; }
+        if (name.Any(char.IsControl)) { why = $"asset name '{Printable(name)}' holds a control character (a NUL?)"; return null; }
         if (System.IO.Path.IsPathRooted(name) || name.Contains('\\') || name.Split('/').Any(p => p == ".."))
         {
             why = $"asset name '{name}' must be a path inside the content folder";
@@ -129,9 +131,14 @@ public sealed class ContentLibrary
         return null;
     }
 
-    /// <summary>A file under the content folder (no asset loading), checked to stay inside it.</summary>
+    /// <summary>A name with its control characters shown as \u escapes, for messages.</summary>
+    public static string Printable(string name) =>
+        string.Concat(name.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
+
+    /// <summary>A file under the content folder (no asset loading), checked to stay inside it; null for a path outside it or one holding a control character.</summary>
     public string? ContentFile(string relative)
     {
+        if (relative.Any(char.IsControl)) return null;
         var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(Root, relative));
         return full.StartsWith(Root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
     }
@@ -165,6 +172,12 @@ public sealed class ContentLibrary
         if (root is null) return settings;
         var ctx = new BindContext(ProjectFile, this, diags) { AllowLayerNamesFromDefaults = true };
         ValueBinder.BindFields(settings, root, ctx, "");
+        if (settings.layers.Length > ProjectSettings.LayerCount && root.Get("layers") is { } layersNode)
+        {
+            // A layer mask has one bit a layer: a 33rd layer would share the first one's bit.
+            ctx.Error(layersNode, $"{settings.layers.Length} layers are listed; there are {ProjectSettings.LayerCount} (0 to {ProjectSettings.LayerCount - 1}), the rest are left out");
+            settings.layers = settings.layers[..ProjectSettings.LayerCount];
+        }
         settings.Normalise();
         return settings;
     }

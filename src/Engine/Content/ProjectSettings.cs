@@ -10,6 +10,9 @@ public sealed partial class ProjectSettings
     public const int DefaultLayer = 0;
     public const int IgnoreRaycastLayer = 2;
 
+    /// <summary>Layers there are: one bit each in a 32-bit layer mask.</summary>
+    public const int LayerCount = 32;
+
     /// <summary>Layer names by number (0..31); empty where a layer has no name.</summary>
     public string[] layers = DefaultLayers();
 

@@ -15,14 +15,19 @@ public sealed class DebugLog : IDisposable
     public const string ErrorPrefix = "error: ";
 
     private readonly TextWriter? stdout;
-    private readonly StreamWriter? file;
+    private StreamWriter? file;
     private readonly List<string>? captured;
     private readonly HashSet<string> onceKeys = new(StringComparer.Ordinal);
     private readonly char[] numberBuffer = new char[16];
     private char[] lineBuffer = new char[256];
 
     /// <param name="toStdout">Write to standard output.</param>
-    /// <param name="filePath">Log file; the previous file at that path is kept as <c>.prev</c>.</param>
+    /// <param name="filePath">
+    /// Log file; the previous file at that path is kept as <c>.prev</c>. A
+    /// device or a pipe at that path (<c>/dev/null</c>, <c>/dev/stderr</c>) is
+    /// written to as it is, never renamed or replaced; a folder is refused
+    /// (IOException), as is a path that cannot be written.
+    /// </param>
     /// <param name="capture">Keep every line in memory (<see cref="Lines"/>).</param>
     public DebugLog(bool toStdout = false, string? filePath = null, bool capture = false)
     {
@@ -31,12 +36,37 @@ public sealed class DebugLog : IDisposable
         if (filePath is not null)
         {
             FilePath = filePath;
-            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(filePath));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (File.Exists(filePath)) File.Move(filePath, filePath + ".prev", overwrite: true);
-            file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false), 1 << 16) { AutoFlush = false };
+            file = new StreamWriter(OpenFile(filePath), new UTF8Encoding(false), 1 << 16) { AutoFlush = false };
         }
         if (capture) captured = new List<string>();
+    }
+
+    private static FileStream OpenFile(string filePath)
+    {
+        var kind = DataFile.KindOf(filePath);
+        switch (kind)
+        {
+            case FileKind.Pipe:
+                return DataFile.OpenPipeForWriting(filePath);
+            case FileKind.CharacterDevice or FileKind.Socket:
+                return new FileStream(filePath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1);
+            case FileKind.Directory:
+                throw new IOException("it is a folder");
+            case FileKind.BlockDevice or FileKind.Unknown:
+                throw new IOException($"it is {DataFile.Describe(kind)}; a log is written to a file or a character device");
+        }
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(filePath));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var mode = FileMode.Create;
+        if (kind == FileKind.Regular)
+        {
+            // The last run's log is kept as .prev, unless something that is not a log is in the way there: then this run adds to the old log.
+            var prev = filePath + ".prev";
+            var prevKind = DataFile.KindOf(prev, followLinks: false);
+            if (prevKind is FileKind.Missing or FileKind.Regular) File.Move(filePath, prev, overwrite: true);
+            else mode = FileMode.Append;
+        }
+        return new FileStream(filePath, mode, FileAccess.Write, FileShare.Read);
     }
 
     public string? FilePath { get; }
@@ -54,8 +84,10 @@ public sealed class DebugLog : IDisposable
     public void Write(string line)
     {
         LineCount++;
-        stdout?.WriteLine(line);
-        file?.WriteLine(line);
+        try { stdout?.WriteLine(line); }
+        catch (IOException) { }
+        try { file?.WriteLine(line); }
+        catch (IOException ex) { Lost(ex); }
         captured?.Add(line);
         LineWritten?.Invoke(line);
     }
@@ -71,8 +103,10 @@ public sealed class DebugLog : IDisposable
         LineCount++;
         value.TryFormat(numberBuffer, out int n, default, CultureInfo.InvariantCulture);
         var span = new ReadOnlySpan<char>(numberBuffer, 0, n);
-        if (stdout is not null) { stdout.Write(span); stdout.WriteLine(); }
-        if (file is not null) { file.Write(span); file.WriteLine(); }
+        try { if (stdout is not null) { stdout.Write(span); stdout.WriteLine(); } }
+        catch (IOException) { }
+        try { if (file is not null) { file.Write(span); file.WriteLine(); } }
+        catch (IOException ex) { Lost(ex); }
     }
 
     /// <summary>
@@ -91,8 +125,10 @@ public sealed class DebugLog : IDisposable
             return;
         }
         LineCount++;
-        if (stdout is not null) { stdout.Write(text); stdout.WriteLine(); }
-        if (file is not null) { file.Write(text); file.WriteLine(); }
+        try { if (stdout is not null) { stdout.Write(text); stdout.WriteLine(); } }
+        catch (IOException) { }
+        try { if (file is not null) { file.Write(text); file.WriteLine(); } }
+        catch (IOException ex) { Lost(ex); }
     }
 
     private Span<char> Grow(int used, int needed)
@@ -210,23 +246,38 @@ public sealed class DebugLog : IDisposable
         if (onceKeys.Add(key)) Write(line);
     }
 
+    /// <summary>True once the log file could not be written (a full disk); the game goes on without it.</summary>
+    public bool FileLost { get; private set; }
+
+    // A full disk or a closed pipe must not stop the game: the log file is given up, said once on the console and in memory.
+    private void Lost(IOException ex)
+    {
+        if (file is null) return;
+        var broken = file;
+        file = null;
+        FileLost = true;
+        try { broken.Dispose(); }
+        catch (IOException) { }
+        var line = $"{ErrorPrefix}{FilePath}: the log could not be written ({ex.Message}); it goes on on the console only";
+        captured?.Add(line);
+        try { stdout?.WriteLine(line); }
+        catch (IOException) { }
+    }
+
     public void Flush()
     {
-        try
-        {
-            stdout?.Flush();
-            file?.Flush();
-        }
-        catch (IOException)
-        {
-            // A closed pipe or a full disk must not stop the game.
-        }
+        try { stdout?.Flush(); }
+        catch (IOException) { }
+        try { file?.Flush(); }
+        catch (IOException ex) { Lost(ex); }
     }
 
     public void Dispose()
     {
         Flush();
-        file?.Dispose();
-        stdout?.Dispose();
+        try { file?.Dispose(); }
+        catch (IOException) { }
+        try { stdout?.Dispose(); }
+        catch (IOException) { }
     }
 }

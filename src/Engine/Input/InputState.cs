@@ -43,6 +43,10 @@ public sealed class InputState
     public void Bind(AxisBinding b) => axes[b.Name] = b;
     public void Bind(ButtonBinding b) => buttons[b.Name] = b;
 
+    /// <summary>The names of the bound axes and buttons (what scripts may set and press).</summary>
+    public IEnumerable<string> AxisNames => axes.Keys;
+    public IEnumerable<string> ButtonNames => buttons.Keys;
+
     /// <summary>Called by the frame loop at the start of every frame.</summary>
     internal void BeginFrame(long frameNumber)
     {

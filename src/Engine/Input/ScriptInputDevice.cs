@@ -58,6 +58,10 @@ public sealed class ScriptInputDevice : IInputDevice
     /// <summary>Runtime problems met (an element to tap that was not there).</summary>
     public int ProblemCount { get; private set; }
 
+    // The axes and buttons every host binds, which a script may set and press.
+    private static readonly string[] KnownAxes = [.. new InputState(null).AxisNames];
+    private static readonly string[] KnownButtons = [.. new InputState(null).ButtonNames];
+
     public static ScriptInputDevice Load(string file)
     {
         string text;
@@ -140,9 +144,14 @@ public sealed class ScriptInputDevice : IInputDevice
                 Count(3, 3, "axis NAME VALUE");
                 float v = Num(w[2]);
                 if (v is < -1f or > 1f) throw Bad("an axis value is from -1 to 1");
+                if (w[1].StartsWith("Mouse", StringComparison.Ordinal)) throw Bad($"'{w[1]}' follows the pointer; move it with 'look DX DY'");
+                if (!KnownAxes.Contains(w[1], StringComparer.Ordinal))
+                    throw Bad($"unknown axis '{w[1]}' (the axes are {string.Join(", ", KnownAxes)})");
                 return new Command(n, Op.Axis, Text: w[1], Number: v);
             case "button":
                 Count(2, 2, "button NAME");
+                if (!KnownButtons.Contains(w[1], StringComparer.Ordinal))
+                    throw Bad($"unknown button '{w[1]}' (the buttons are {string.Join(", ", KnownButtons)})");
                 return new Command(n, Op.Button, Text: w[1]);
             case "tap":
                 if (w.Length < 2) throw Bad("expected 'tap /Path/To/Element'");

@@ -100,7 +100,7 @@ public sealed class TextureLoader : IAssetLoader
     public object Load(string name, string file, ContentLibrary content)
     {
         if (file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            return new Texture(Picture.DecodePng(File.ReadAllBytes(file))) { Name = name };
+            return new Texture(Picture.ReadPngFile(file)) { Name = name };
         var (root, ctx) = AssetFiles.Open(file, content);
         var recipe = new TextureRecipe();
         ValueBinder.BindFields(recipe, root, ctx, "");

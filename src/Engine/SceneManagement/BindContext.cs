@@ -26,6 +26,9 @@ public sealed class BindContext(string file, ContentLibrary content, Diagnostics
     /// <summary>While reading project.yaml the layer table itself is being read.</summary>
     internal bool AllowLayerNamesFromDefaults { get; init; }
 
+    /// <summary>Event calls whose targets check their arguments once every field is bound.</summary>
+    internal List<PendingCallCheck> CallChecks { get; } = new();
+
     /// <summary>Where each bound field was written, for checks that run after binding.</summary>
     internal Dictionary<(object, string), YamlNode> FieldNodes { get; } = new(new FieldKeyComparer());
 
@@ -41,6 +44,20 @@ public sealed class BindContext(string file, ContentLibrary content, Diagnostics
         public int GetHashCode((object, string) k) => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.Item1), k.Item2);
     }
 }
+
+/// <summary>
+/// A component whose public methods are called by user-interface events and
+/// that checks the argument a call passes, after the scene's fields are bound
+/// (a slot number against the slots the component has, say). A problem is
+/// reported at the call's argument in the scene file.
+/// </summary>
+public interface ISceneCallValidation
+{
+    /// <summary>What is wrong with calling <paramref name="method"/> with <paramref name="arg"/> (null when the call passes none), or null.</summary>
+    string? CheckCall(string method, object? arg);
+}
+
+internal readonly record struct PendingCallCheck(ISceneCallValidation Target, string Method, object? Arg, YamlNode? Node, string ObjectPath, string What);
 
 /// <summary>
 /// Checks a component (or settings object) after its fields were bound, such

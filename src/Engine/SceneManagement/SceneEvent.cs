@@ -163,6 +163,7 @@ public sealed class SceneEvent
             }
             var call = (Action)Delegate.CreateDelegate(typeof(Action), target, m0);
             ev.AddBound(call, $"{target.GetType().Name}.{method}() on {target.SceneObject.Path}");
+            if (target is ISceneCallValidation cv0) ctx.CallChecks.Add(new PendingCallCheck(cv0, method, null, map.Get("method"), ctx.ObjectPath, what));
             return true;
         }
         var m1 = candidates.FirstOrDefault(m => m.GetParameters().Length == 1 && IsBindableArg(m.GetParameters()[0].ParameterType));
@@ -175,6 +176,7 @@ public sealed class SceneEvent
         if (!ValueBinder.TryConvert(argNode, pt, ctx, $"{what}.arg", out var arg)) return false;
         var args = new[] { arg };
         ev.AddBound(() => m1.Invoke(target, args), $"{target.GetType().Name}.{method}({Fmt.Of(arg)}) on {target.SceneObject.Path}");
+        if (target is ISceneCallValidation cv) ctx.CallChecks.Add(new PendingCallCheck(cv, method, arg, argNode, ctx.ObjectPath, what));
         return true;
     }
 

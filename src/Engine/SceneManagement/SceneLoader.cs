@@ -33,6 +33,12 @@ public sealed class SceneLoader
     public string ScenesFolder => Path.Combine(content.Root, "scenes");
     public string PrefabsFolder => Path.Combine(content.Root, "prefabs");
 
+    /// <summary>The most objects one scene may make (the largest shipped scene makes a few thousand).</summary>
+    public const int MaxObjects = 100_000;
+
+    /// <summary>How deep objects may nest, prefab instances included (shipped scenes nest under 10).</summary>
+    public const int MaxObjectDepth = 64;
+
     /// <summary>Builds a scene (not yet running) from a scene file. Check <paramref name="diags"/> for problems.</summary>
     public Scene Build(GameHost host, string file, string name, int buildIndex, Diagnostics diags)
     {
@@ -116,6 +122,11 @@ public sealed class SceneLoader
         private readonly List<(YamlMappingNode Spec, RefScope Scope, BindContext Ctx)> patchRequests = new();
         public readonly RefScope SceneScope = new(scene);
 
+        // Each prefab file is read once per scene, however many instances it has.
+        private readonly Dictionary<string, YamlMappingNode?> prefabFiles = new(StringComparer.Ordinal);
+        private int objects;
+        private bool overLimit;
+
         public void CreateList(YamlNode list, Transform? parent, RefScope scope, BindContext ctx, HashSet<string>? prefabStack = null)
         {
             if (list is not YamlSequenceNode seq)
@@ -126,7 +137,27 @@ public sealed class SceneLoader
             foreach (var item in seq.Children) CreateObject(item, parent, scope, ctx, prefabStack ?? new HashSet<string>(StringComparer.Ordinal));
         }
 
-        public SceneObject? CreateObject(YamlNode node, Transform? parent, RefScope scope, BindContext ctx, HashSet<string> prefabStack)
+        public SceneObject? CreateObject(YamlNode node, Transform? parent, RefScope scope, BindContext ctx, HashSet<string> prefabStack) =>
+            overLimit ? null : CreateObjectWithin(node, parent, scope, ctx, prefabStack);
+
+        /// <summary>
+        /// False (said once, and no object more is made) past the limits:
+        /// prefabs of prefabs can multiply a few lines into millions of objects,
+        /// or nest them deeper than any scene does.
+        /// </summary>
+        private bool Within(YamlNode node, Transform? parent, BindContext ctx)
+        {
+            int depth = 0;
+            for (var t = parent; t is not null && depth <= MaxObjectDepth; t = t.Parent) depth++;
+            if (++objects <= MaxObjects && depth < MaxObjectDepth) return true;
+            overLimit = true;
+            ctx.Error(node, objects > MaxObjects
+                ? $"more than {MaxObjects} objects in one scene (prefab instances and their children counted)"
+                : $"objects nest more than {MaxObjectDepth} deep (prefab instances and their children counted)");
+            return false;
+        }
+
+        private SceneObject? CreateObjectWithin(YamlNode node, Transform? parent, RefScope scope, BindContext ctx, HashSet<string> prefabStack)
         {
             if (node is not YamlMappingNode spec)
             {
@@ -155,6 +186,7 @@ public sealed class SceneLoader
                 ctx.Error(spec, "an object needs a name");
                 name = "(unnamed)";
             }
+            if (!Within(spec, parent, ctx)) return null;
             var o = scene.CreateObject(name, parent);
             var prevPath = ctx.ObjectPath;
             ctx.ObjectPath = o.Path;
@@ -225,7 +257,7 @@ public sealed class SceneLoader
                 ctx.Error(prefabNode, $"prefab '{prefabName}' contains itself");
                 return null;
             }
-            var root = YamlFiles.LoadMapping(file, diags);
+            if (!prefabFiles.TryGetValue(file, out var root)) prefabFiles[file] = root = YamlFiles.LoadMapping(file, diags);
             if (root is null) { prefabStack.Remove(file); return null; }
             var pctx = new BindContext(file, loader.content, diags) { ObjectPath = ctx.ObjectPath };
             var inner = new RefScope(scene);
@@ -435,6 +467,24 @@ public sealed class SceneLoader
                     c.Ctx.ObjectPath = c.ObjectPath;
                     c.Ctx.Error(c.Node, $"{c.Target.GetType().Name} could not check its data: {ex.Message}");
                 }
+            }
+            // Event calls are checked by their targets once every field is bound; each file's once.
+            var files = new HashSet<BindContext>();
+            foreach (var b in binds)
+            {
+                if (!files.Add(b.Ctx)) continue;
+                foreach (var call in b.Ctx.CallChecks)
+                {
+                    string? problem;
+                    try { problem = call.Target.CheckCall(call.Method, call.Arg); }
+                    catch (Exception ex) { problem = $"could not be checked: {ex.Message}"; }
+                    if (problem is null) continue;
+                    var prev = b.Ctx.ObjectPath;
+                    b.Ctx.ObjectPath = call.ObjectPath;
+                    b.Ctx.Error(call.Node, $"{call.What}: {call.Target.GetType().Name}.{call.Method}: {problem}");
+                    b.Ctx.ObjectPath = prev;
+                }
+                b.Ctx.CallChecks.Clear();
             }
         }
     }

@@ -194,6 +194,6 @@ public sealed class SpriteLoader : IAssetLoader
 
     public object Load(string name, string file, ContentLibrary content) =>
         Path.GetExtension(file).Equals(".png", StringComparison.OrdinalIgnoreCase)
-            ? new Sprite(Picture.DecodePng(File.ReadAllBytes(file)), new Vector2(0.5f, 0.5f))
+            ? new Sprite(Picture.ReadPngFile(file), new Vector2(0.5f, 0.5f))
             : SpriteRecipe.Load(file, content);
 }

@@ -5,10 +5,14 @@ namespace Lockhouse.Game;
 
 /// <summary>
 /// The creature of the house. It walks its waypoints on the navigation mesh,
-/// notices the player within <see cref="lookRadius"/> unless the player hides,
-/// chases, turns toward the player and catches within <see cref="attackRadius"/>.
-/// Doors open as it passes through them. After a catch it offers the rewarded
-/// video; watching revives the player and costs a day, declining ends the run.
+/// notices the player within <see cref="lookRadius"/> when nothing solid stands
+/// between them, unless the player hides, chases, turns toward the player and
+/// catches within <see cref="attackRadius"/>. A player it cannot reach (behind a
+/// door it cannot pass) it gives up on after a few seconds. It goes to look where
+/// a noise it hears came from (see <see cref="Noises"/>). Doors open as it passes
+/// through them. After a catch it offers the rewarded video; watching revives the
+/// player and costs a day, declining ends the run. The difficulty chosen in the
+/// menu scales its speed, sight, hearing and its wait after the opening.
 /// </summary>
 public partial class EnemyController : Behaviour, ISceneValidation
 {
@@ -46,24 +50,34 @@ public partial class EnemyController : Behaviour, ISceneValidation
         enemyanim = GetComponent<Animator>()!;
         videoWatched = false;
         goAway = false;
+        var level = Difficulty.Of(Difficulty.Stored(Prefs, Log));
+        chaseSpeed *= level.Speed;
+        lookRadius *= level.Sight;
+        hearingRadius *= level.Hearing;
+        startWait *= level.StartWait;
     }
 
     protected override void Update()
     {
+        if (Holding()) return;
         distance = Vector3.Distance(target.Position, Transform.Position);
         hidden = target.SceneObject.GetComponent<PlayerControllerScript>()!.hidden;
-        if (distance > lookRadius)
+        bool inSight = distance <= lookRadius && Time.Time >= ignorePlayerUntil && CanSee();
+        if (!inSight)
         {
             enemyanim.SetBool("IsAttackComplete", false);
             enemyanim.SetBool("IsNotInRange", true);
             enemyanim.SetBool("IsPlayerInRange", false);
             enemyanim.SetBool("PlayerDetected", false);
         }
-        if (distance <= lookRadius && !hidden)
+        bool chasing = inSight && !hidden;
+        if (chasing)
         {
+            investigating = false;
             agent.SetDestination(target.Position);
             enemyanim.SetFloat("WalkSpeed", 1.55f);
-            agent.speed = 2f;
+            agent.speed = chaseSpeed;
+            WatchReach();
             if (distance <= agent.stoppingDistance + 0.3f && !hidden && !gameOver)
             {
                 if (distance <= attackRadius)
@@ -81,14 +95,18 @@ public partial class EnemyController : Behaviour, ISceneValidation
                 enemyanim.SetBool("PlayerDetected", true);
             }
         }
-        if (agent.remainingDistance <= 1f && !enemyanim.GetBool("PlayerDetected")) BackToPath();
+        else closest = float.PositiveInfinity;
+        if (investigating) Investigate();
+        // Not while it chases: at the end of a path that stops short of the player it would be sent back
+        // and forth every frame.
+        else if (!chasing && agent.remainingDistance <= 1f && !enemyanim.GetBool("PlayerDetected")) BackToPath();
         if (enemyanim.GetBool("Dead"))
         {
             agent.speed = 0f;
         }
         else
         {
-            agent.speed = 2f;
+            agent.speed = chaseSpeed;
             enemyanim.SetFloat("WalkSpeed", 1.55f);
         }
     }
@@ -169,7 +187,7 @@ public partial class EnemyController : Behaviour, ISceneValidation
     protected override void OnTriggerEnter(Collider other)
     {
         var o = other.SceneObject;
-        if (o.CompareTag("Player"))
+        if (o.CompareTag("Player") && !Holding())
         {
             agent.stoppingDistance = 3f;
             if (!hidden)
@@ -180,9 +198,13 @@ public partial class EnemyController : Behaviour, ISceneValidation
         }
         if (o.CompareTag("waypoint"))
         {
-            agent.stoppingDistance = 0f;
-            var wp = o.GetComponent<Waypoints>();
-            if (wp?.nxtpoint is not null) agent.SetDestination(wp.nxtpoint.Transform.Position);
+            // On its way to a noise it walks past the points of its rounds.
+            if (!investigating)
+            {
+                agent.stoppingDistance = 0f;
+                var wp = o.GetComponent<Waypoints>();
+                if (wp?.nxtpoint is not null) agent.SetDestination(wp.nxtpoint.Transform.Position);
+            }
             goAway = true;
         }
         if (o.CompareTag("Door")) o.GetComponentInParent<Animator>()?.SetBool("Open", true);

@@ -3,8 +3,8 @@ using Lockhouse.Engine;
 namespace Lockhouse.Game;
 
 /// <summary>
-/// The main menu: stores the chosen mode, gives the player two days every time
-/// the menu opens, starts the first level, opens the store pages, and keeps the
+/// The main menu: stores the chosen mode, gives the player the days of the
+/// chosen difficulty (two on Normal) every time the menu opens, starts the first level, opens the store pages, and keeps the
 /// menu's creature eating (1.2 s of every 4.2 s, from 3 s after the menu opens).
 /// </summary>
 public class MMUI : Behaviour
@@ -20,7 +20,7 @@ public class MMUI : Behaviour
 
     protected override void Start()
     {
-        Prefs.SetInt("DeadCount", 2);
+        Prefs.SetInt("DeadCount", Difficulty.Of(Difficulty.Stored(Prefs, Log)).Days);
         Invoke("EatingBool", 3f);
     }
 

@@ -6,12 +6,22 @@ namespace Lockhouse.Game;
 // The pick-up, drop and enemy-switch handlers of the outdoor level controller.
 public partial class PlayerController
 {
-    /// <summary>A pick-up pressed before the ray has remembered anything has nothing to take: it does nothing.</summary>
-    private bool NothingRemembered => rayCastObj is null;
+    /// <summary>
+    /// What a press of <paramref name="prompt"/> takes: the object the prompt was shown for, while
+    /// it is in reach. Nothing (and the press does nothing) when the prompt was never shown, or its
+    /// object is gone or out of reach.
+    /// </summary>
+    private bool Take(SceneObject prompt)
+    {
+        var target = OfferedTarget(prompt);
+        if (target is null) return false;
+        rayCastObj = target;
+        return true;
+    }
 
     public void OnPickUp()
     {
-        if (NothingRemembered) return;
+        if (!Take(pickUpBtn)) return;
         Log.Write("Interacted with the objet");
         rayCastObj!.SetActive(false);
         key.SetActive(true);
@@ -22,7 +32,7 @@ public partial class PlayerController
 
     public void OnPickUpHammer()
     {
-        if (NothingRemembered) return;
+        if (!Take(pickUpHammerBtn)) return;
         Log.Write("Interacted with the objet");
         rayCastObj!.SetActive(false);
         hammer1.SetActive(true);
@@ -34,7 +44,7 @@ public partial class PlayerController
 
     public void OnPickUpGoldenLockKey()
     {
-        if (NothingRemembered) return;
+        if (!Take(pickUpGoldenLockkeyBtn)) return;
         Log.Write("Interacted with the objet");
         rayCastObj!.SetActive(false);
         GoldenLockkey.SetActive(true);
@@ -45,7 +55,7 @@ public partial class PlayerController
 
     public void OnPickUpKeyholekey()
     {
-        if (NothingRemembered) return;
+        if (!Take(pickUpkeyholekeyBtn)) return;
         Log.Write("Interacted with the objet");
         rayCastObj!.SetActive(false);
         keyholekey.SetActive(true);
@@ -54,7 +64,7 @@ public partial class PlayerController
 
     public void OnPickUpGateKey()
     {
-        if (NothingRemembered) return;
+        if (!Take(pickupMainGatekeyBtn)) return;
         rayCastObj!.SetActive(false);
         mainGatekey.SetActive(true);
         hasGateKey = true;
@@ -88,8 +98,20 @@ public partial class PlayerController
     private void Drop(SceneObject model, SceneObject obj)
     {
         model.SetActive(false);
-        obj.Transform.Position = Transform.Position + new Vector3(1f, 1f, 1f);
+        var at = DropPoint();
+        obj.Transform.Position = at;
         obj.SetActive(true);
+        Scene.GetSystem<Noises>().Make(at, Noises.ItemLanding(PlayerControllerScript.FloorTag(Scene, at)), "an item dropped", Transform);
+    }
+
+    /// <summary>
+    /// On the ground in front of the player, never inside or behind a wall or a fence; a player
+    /// without a capsule puts it at its position plus one unit on each axis.
+    /// </summary>
+    private Vector3 DropPoint()
+    {
+        var capsule = GetComponent<CharacterCapsule>();
+        return capsule is null ? Transform.Position + new Vector3(1f, 1f, 1f) : DropPlacement.InFront(Scene.Physics, capsule, Transform.Forward);
     }
 
     public void OnGoldKeyDrop(SceneObject obj) { Drop(key, obj); keyInHand = false; hasKey1 = false; }
@@ -128,7 +150,7 @@ public partial class PlayerController
 
     public void OnPlanksUnlock()
     {
-        if (NothingRemembered) return;
+        if (!Take(Unlockhamer1Btn)) return;
         rayCastObj!.SetActive(false);
     }
 

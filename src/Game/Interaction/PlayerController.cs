@@ -144,9 +144,9 @@ public partial class PlayerController : Behaviour
         var o = hit.collider.SceneObject;
         var tag = o.Tag;
 
-        if (tag == "GreenKey") { Remember(o); greenKeyTxt.SetActive(true); if (!keyInHand) pickUpBtn.SetActive(true); }
+        if (tag == "GreenKey") { Remember(o); greenKeyTxt.SetActive(true); if (!keyInHand) Offer(pickUpBtn, o); }
         if (tag == "GreenLock" && hasKey1) { Remember(o); UnlockBtn.SetActive(true); }
-        if (tag == "Hammer") { Remember(o); if (!keyInHand) pickUpHammerBtn.SetActive(true); }
+        if (tag == "Hammer") { Remember(o); if (!keyInHand) Offer(pickUpHammerBtn, o); }
         if (tag == "Mirror") { if (hashammer1) { Remember(o); breakMirrorBtn.SetActive(true); } else hammer1Text.SetActive(true); }
         if (tag == "Glass" && hasGun) { Remember(o); breakGlassBtn.SetActive(true); }
         if (tag == "BlueKey") { Remember(o); if (!keyInHand) pickUpKey2Btn.SetActive(true); }
@@ -156,10 +156,10 @@ public partial class PlayerController : Behaviour
         if (tag == "SafeLock") { if (hassafeKey) { Remember(o); UnlockSafekeyBtn.SetActive(true); } else safeKeyTxt.SetActive(true); }
         if (tag == "ToiletLid") toiletLidBtn.SetActive(true);
         if (tag == "goldenlock") { if (hasGoldlockKey) { Remember(o); UnlockGoldlockBtn.SetActive(true); } else GoldenlockkeyText.SetActive(true); }
-        if (tag == "goldenkeylock") { Remember(o); if (!keyInHand) pickUpGoldenLockkeyBtn.SetActive(true); }
+        if (tag == "goldenkeylock") { Remember(o); if (!keyInHand) Offer(pickUpGoldenLockkeyBtn, o); }
         if (tag == "keyhole") { if (haskeyholekey) { Remember(o); UnlockkeyholeBtn.SetActive(true); } else keyholeText.SetActive(true); }
-        if (tag == "keyholekey") { Remember(o); pickUpkeyholekeyBtn.SetActive(true); }
-        if (tag == "plank1") { if (hashammer1) { Remember(o); Unlockhamer1Btn.SetActive(true); } else hammer1Text.SetActive(true); }
+        if (tag == "keyholekey") { Remember(o); Offer(pickUpkeyholekeyBtn, o); }
+        if (tag == "plank1") { if (hashammer1) { Remember(o); Offer(Unlockhamer1Btn, o); } else hammer1Text.SetActive(true); }
         if (tag == "Screw") { if (ScrewDriverBool) { Remember(o); UnlockScrew.SetActive(true); } else ScrewTxt.SetActive(true); }
         if (tag == "hammer2") rayCastObj = o;
         if (o.Name == "Nail Gun") rayCastObj = o;
@@ -178,7 +178,7 @@ public partial class PlayerController : Behaviour
         if (tag == "HouseDoor") { Remember(o); H_DoorBtn.SetActive(true); }
         isLockedTxt.SetActive(tag == "Door8");
         if (tag == "Drawer") rayCastObj = o;
-        if (tag == "GateKey") { Remember(o); if (!keyInHand) pickupMainGatekeyBtn.SetActive(true); }
+        if (tag == "GateKey") { Remember(o); if (!keyInHand) Offer(pickupMainGatekeyBtn, o); }
         if (tag == "WireCutter") rayCastObj = o;
         if (tag == "ScrewDriver") rayCastObj = o;
         if (tag == "Gear") rayCastObj = o;
@@ -200,6 +200,56 @@ public partial class PlayerController : Behaviour
         rayCastObj = o;
         screenPointerChange();
     }
+
+    // The object each prompt that takes a thing out of the world was last shown for. A prompt
+    // stays on screen while the ray moves on to other things, so its press must not act on
+    // whatever the ray remembers by then (a left-over take prompt would hide the wrong item).
+    private readonly List<(SceneObject Prompt, SceneObject Target)> offered = new();
+
+    private void Offer(SceneObject prompt, SceneObject target)
+    {
+        prompt.SetActive(true);
+        for (int i = 0; i < offered.Count; i++)
+        {
+            if (offered[i].Prompt != prompt) continue;
+            offered[i] = (prompt, target);
+            return;
+        }
+        offered.Add((prompt, target));
+    }
+
+    /// <summary>
+    /// The object <paramref name="prompt"/> was shown for, if it is still in the world and in
+    /// reach: the interaction ray cast from the eye toward its middle meets it first. Otherwise
+    /// null, and the press does nothing.
+    /// </summary>
+    public SceneObject? OfferedTarget(SceneObject prompt)
+    {
+        foreach (var (p, target) in offered)
+            if (p == prompt) return InReach(target) ? target : null;
+        return null;
+    }
+
+    /// <summary>Whether the ray from the eye toward the object's middle meets it (or a part of it) within the ray's length.</summary>
+    public bool InReach(SceneObject? o)
+    {
+        if (o is null || !o.ActiveInHierarchy) return false;
+        var origin = fpsCam.Transform.Position;
+        var to = Middle(o) - origin;
+        if (to.LengthSquared() < 1e-8f) return true;
+        if (!Scene.Physics.Raycast(origin, to, out var hit, rayLength, layerToInteract)) return false;
+        for (var t = hit.collider.SceneObject; t is not null; t = t.Parent)
+            if (t == o) return true;
+        return false;
+    }
+
+    private static System.Numerics.Vector3 Middle(SceneObject o) => o.GetComponent<Collider>() switch
+    {
+        BoxCollider b => o.Transform.TransformPoint(b.center),
+        SphereCollider s => o.Transform.TransformPoint(s.center),
+        CapsuleCollider c => o.Transform.TransformPoint(c.center),
+        _ => o.Transform.Position,
+    };
 
     // Hidden together, in this order, in a frame in which the ray hits nothing.
     private SceneObject[] hiddenOnNothing = [];

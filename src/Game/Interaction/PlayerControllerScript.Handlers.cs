@@ -35,13 +35,32 @@ public partial class PlayerControllerScript
     private void Drop(SceneObject model, SceneObject obj, ref bool flag)
     {
         model.SetActive(false);
-        obj.Transform.Position = dropPosition.Position;
+        var at = DropPoint();
+        obj.Transform.Position = at;
         obj.SetActive(true);
         keyInHand = false;
-        if (enemy.ActiveInHierarchy) enemy.GetComponent<EnemyController>()!.SetDestinationEnemy(Transform);
+        // The clatter carries as far as the floor lets it; a creature that hears it comes to where the player stood.
+        Scene.GetSystem<Noises>().Make(at, Noises.ItemLanding(FloorTag(Scene, at)), "an item dropped", Transform);
         flag = false;
         keyHands.SetActive(false);
     }
+
+    /// <summary>
+    /// On the floor in front of the player, never inside or behind a wall (the drop point under
+    /// the player tilts with the look and would swing through one); the drop point itself only
+    /// serves a player without a capsule.
+    /// </summary>
+    private System.Numerics.Vector3 DropPoint()
+    {
+        var capsule = GetComponent<CharacterCapsule>();
+        return capsule is null ? dropPosition.Position : DropPlacement.InFront(Scene.Physics, capsule, Transform.Forward);
+    }
+
+    /// <summary>The tag of the floor under a point (the footsteps' surface tags), or null.</summary>
+    internal static string? FloorTag(Scene scene, System.Numerics.Vector3 at) =>
+        scene.Physics.Raycast(at + new System.Numerics.Vector3(0f, 0.3f, 0f), -System.Numerics.Vector3.UnitY, out var hit, 1f, DropPlacement.Solid(scene), QueryTriggers.Ignore)
+            ? hit.collider.SceneObject.Tag
+            : null;
 
     public void OnDropGreenKey(SceneObject obj) => Drop(inHandGreenkey, obj, ref hasGreenKey);
     public void OnDropRedKey(SceneObject obj) => Drop(inHandRedkey, obj, ref hasRedKey);
@@ -57,7 +76,7 @@ public partial class PlayerControllerScript
     public void OnDropGun(SceneObject obj)
     {
         inHandGun.SetActive(false);
-        obj.Transform.Position = dropPosition.Position;
+        obj.Transform.Position = DropPoint();
         obj.SetActive(true);
         keyInHand = false;
         hasGun = false;
@@ -66,6 +85,7 @@ public partial class PlayerControllerScript
 
     public void OnBreakBathroomGlass()
     {
+        Scene.GetSystem<Noises>().Make(window.Transform.Position, Noises.BreakingGlass, "breaking glass");
         window.SetActive(false);
         triangel.SetActive(true);
         foreach (var shard in triangels) shard.GetComponent<Rigidbody>()!.isKinematic = false;
@@ -76,6 +96,7 @@ public partial class PlayerControllerScript
     public void OnShootEnemy()
     {
         hasBullets = false;
+        Scene.GetSystem<Noises>().Make(Transform.Position, Noises.Shot, "a shot", Transform);
         // The gun is empty now: take the shoot prompt away so an empty gun cannot fire again.
         shootEnemyBtn.SetActive(false);
         fireAnimator.SetBool("IsFiring", true);

@@ -127,6 +127,12 @@ public partial class PlayerControllerScript : Behaviour
 
     private bool pointerRed;
 
+    /// <summary>The game time at which the opening hands over to the player.</summary>
+    public float OpeningEndsAt { get; private set; } = float.PositiveInfinity;
+
+    /// <summary>Whether the opening has handed over to the player.</summary>
+    public bool OpeningOver { get; private set; }
+
     protected override void Start()
     {
         hasBullets = true;
@@ -137,6 +143,7 @@ public partial class PlayerControllerScript : Behaviour
         Invoke("PlayerCamOff", 0.1f);
         Invoke("MDAnimation", 16f);
         Invoke("StartGame", 22f);
+        OpeningEndsAt = Time.Time + 22f;
     }
 
     public void PlayerCamOff() => playerCam.SetActive(false);
@@ -145,6 +152,7 @@ public partial class PlayerControllerScript : Behaviour
 
     public void StartGame()
     {
+        OpeningOver = true;
         canvas.SetActive(true);
         EntryAnim.Stop();
         walkingCam.SetActive(false);
@@ -152,6 +160,7 @@ public partial class PlayerControllerScript : Behaviour
         playerArms.SetActive(true);
         openingTxt.CrossFadeAlpha(0f, 6f, false);
         ghostModeText.CrossFadeAlpha(0f, 4f, false);
+        if (enemy.ActiveInHierarchy) enemy.GetComponent<EnemyController>()?.HandOver();
     }
 
     public void screenPointerChange() => screenPointer.color = PointerRed;

@@ -6,8 +6,8 @@ namespace Lockhouse.Game;
 /// Opens or closes what the outdoor level controller last remembered: a door
 /// through the door component, a drawer or cabinet through the cabinet
 /// component, each of which works the animator found on the object or above it.
-/// The level's open buttons call it; a press with nothing openable remembered
-/// does nothing.
+/// The level's open buttons call it; a press with nothing openable remembered,
+/// or with the remembered thing out of reach, does nothing.
 /// </summary>
 public class RememberedOpener : Behaviour, ISceneValidation
 {
@@ -34,7 +34,7 @@ public class RememberedOpener : Behaviour, ISceneValidation
     private SceneObject? Openable()
     {
         var o = controller.rayCastObj;
-        return o is not null && o.GetComponentInParent<Animator>() is not null ? o : null;
+        return o is not null && o.GetComponentInParent<Animator>() is not null && controller.InReach(o) ? o : null;
     }
 
     public void Validate(SceneValidationContext ctx)

@@ -74,6 +74,12 @@ public class FirstPersonController : Behaviour
 
     private Animator cameraAnimator;
 
+    // The camera's offset as the head bob and the animator want it, and the offset it was given
+    // instead so that it stays over the capsule (see PlaceEye).
+    private Vector3 eyeOffset;
+    private Vector3 placedEye;
+    private bool eyePlaced;
+
     protected override void Start()
     {
         m_CharacterController = GetComponent<CharacterCapsule>()!;
@@ -165,6 +171,7 @@ public class FirstPersonController : Behaviour
 
     protected override void FixedUpdate()
     {
+        UnplaceEye();
         GetInput(out float speed);
         var desiredMove = Transform.Forward * m_Input.Y + Transform.Right * m_Input.X;
 
@@ -198,6 +205,51 @@ public class FirstPersonController : Behaviour
         ProgressStepCycle(speed);
         UpdateCameraPosition(speed);
         m_MouseLook.UpdateCursorLock(App);
+        PlaceEye();
+    }
+
+    protected override void LateUpdate() => PlaceEye();
+
+    // How far the eye keeps off a wall: the near plane and its corners fit in this.
+    private const float EyeRadius = 0.1f;
+
+    /// <summary>
+    /// The look tilts the whole body and the camera sits above the body's middle, so a steep
+    /// look swings the eye forward or back, out of the capsule; against a wall it would go
+    /// through (and the interaction ray, cast from the eye, would start on the far side). The
+    /// eye's swing is felt out from where it would be were the body upright, on the capsule's
+    /// axis: whatever solid it meets stops the eye on the player's side. The camera keeps the
+    /// tilted view.
+    /// </summary>
+    private void PlaceEye()
+    {
+        if (m_Camera is null) return;
+        var cam = m_Camera.Transform;
+        if (cam.Parent != Transform) return;
+        // Unchanged since it was last placed: the wanted offset is still the one kept.
+        if (!eyePlaced || cam.LocalPosition != placedEye) eyeOffset = cam.LocalPosition;
+        placedEye = eyeOffset;
+        var forward = Transform.Forward;
+        float yaw = MathF.Atan2(forward.X, forward.Z);
+        if (float.IsFinite(yaw))
+        {
+            var upright = Transform.Position + MathUtil.Rotate(Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw), eyeOffset);
+            var swing = Transform.TransformPoint(eyeOffset) - upright;
+            float length = swing.Length();
+            if (length > 1e-4f && Scene.Physics.SphereCast(upright, EyeRadius, swing / length, out var hit, length, DropPlacement.Solid(Scene), QueryTriggers.Ignore))
+                placedEye = Transform.InverseTransformPoint(upright + swing / length * hit.distance);
+        }
+        cam.LocalPosition = placedEye;
+        eyePlaced = true;
+    }
+
+    // The head bob reads and writes the camera's offset: give it back the offset it wanted.
+    private void UnplaceEye()
+    {
+        if (!eyePlaced || m_Camera is null) return;
+        var cam = m_Camera.Transform;
+        if (cam.LocalPosition == placedEye) cam.LocalPosition = eyeOffset;
+        eyePlaced = false;
     }
 
     private void GetInput(out float speed)
@@ -214,7 +266,12 @@ public class FirstPersonController : Behaviour
         var vel = m_CharacterController.velocity;
         if (vel.LengthSquared() > 0f && (m_Input.X != 0f || m_Input.Y != 0f))
             m_StepCycle += (vel.Length() + speed * (m_IsWalking ? 1f : m_RunstepLenghten)) * Time.DeltaTime;
-        if (m_StepCycle > m_NextStep) m_NextStep = m_StepCycle + m_StepInterval;
+        if (m_StepCycle > m_NextStep)
+        {
+            m_NextStep = m_StepCycle + m_StepInterval;
+            // Running steps are heard; walking ones are not.
+            if (!m_IsWalking && m_CharacterController.isGrounded) Scene.GetSystem<Noises>().Make(Transform.Position, Noises.RunningStep, "running", Transform);
+        }
     }
 
     private void UpdateCameraPosition(float speed)

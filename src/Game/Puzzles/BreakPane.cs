@@ -20,6 +20,7 @@ public class BreakPane : Behaviour, ISceneValidation
     {
         if (isBroken) return;
         isBroken = true;
+        Scene.GetSystem<Noises>().Make(intact.Transform.Position, Noises.BreakingGlass, "breaking glass");
         intact.SetActive(false);
         broken?.SetActive(true);
         foreach (var s in shards) s.isKinematic = false;

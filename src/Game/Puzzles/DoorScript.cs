@@ -23,7 +23,13 @@ public class DoorScript : Behaviour
         doorAnim = obj.GetComponentInParent<Animator>();
     }
 
-    public void OnDoorBtn() => doorAnim!.SetBool("Open", !doorAnim.GetBool("Open"));
+    public void OnDoorBtn()
+    {
+        bool open = doorAnim!.GetBool("Open");
+        doorAnim.SetBool("Open", !open);
+        // A door pulled shut is heard.
+        if (open && door is not null) Scene.GetSystem<Noises>().Make(door.Transform.Position, Noises.DoorShut, "a door shut");
+    }
 
     public void OnBDPlankBtn()
     {

@@ -10,6 +10,7 @@ public class FallingPlanksTrigger : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.SceneObject.CompareTag("Player")) return;
+        if (planks.Length > 0) Scene.GetSystem<Noises>().Make(planks[0].Transform.Position, Noises.FallingPlanks, "planks falling");
         foreach (var p in planks)
         {
             var body = p.GetComponent<Rigidbody>();

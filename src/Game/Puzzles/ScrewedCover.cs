@@ -20,7 +20,7 @@ public class ScrewedCover : Behaviour, ISceneValidation
     public void Unscrew()
     {
         var o = controller.rayCastObj;
-        if (removed || o is null || !o.ActiveSelf || Array.IndexOf(screws, o) < 0) return;
+        if (removed || o is null || !o.ActiveSelf || Array.IndexOf(screws, o) < 0 || !controller.InReach(o)) return;
         o.SetActive(false);
         sound?.Play();
         foreach (var s in screws)

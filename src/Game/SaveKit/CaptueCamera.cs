@@ -51,6 +51,9 @@ public class CaptueCamera : Behaviour, ISceneValidation
     public CharacterCapsule _CharacterController;
     private int CountScreen;
 
+    /// <summary>The most photos the camera numbers ("CountScreen" runs from 0 to this).</summary>
+    public const int MaxPhotos = 100_000;
+
     private static string PhotoName(int n) => "IMG_" + n.ToString(CultureInfo.InvariantCulture) + ".png";
 
     private string PhotoPath(int n) => Path.Combine(App.PersistentDataPath, PhotoName(n));
@@ -86,8 +89,17 @@ public class CaptueCamera : Behaviour, ISceneValidation
         if (App.PersistentDataPath.Length == 0) return;
         // The encoder's first call is slow (its code is prepared then): make it on a worker now, not with the first photo.
         Task.Run(static () => new Picture(1, 1).EncodePng(withAlpha: false));
-        // Only each file's header is read here; a photo is decoded when the browser shows it, so a level
-        // with many photos starts quickly and keeps one picture in memory.
+        if (CountScreen is < 0 or > MaxPhotos)
+        {
+            // A count no camera reaches would number photos that are never read again: count the photos on disk instead.
+            int found = 0;
+            while (found < MaxPhotos && File.Exists(PhotoPath(found))) found++;
+            Log.Write($"\"CountScreen\" holds {CountScreen.ToString(CultureInfo.InvariantCulture)}, not 0 to {MaxPhotos.ToString(CultureInfo.InvariantCulture)}; counted {found.ToString(CultureInfo.InvariantCulture)} photos on disk instead");
+            CountScreen = found;
+            Prefs.SetInt("CountScreen", CountScreen);
+        }
+        // Each file is checked here (its chunks, sizes and checksums) but not decoded; a photo is decoded
+        // when the browser shows it, so a level with many photos starts quickly and keeps one picture in memory.
         for (int i = 0; i < CountScreen && i < sprites.Length; i++)
         {
             var path = PhotoPath(i);
@@ -103,26 +115,18 @@ public class CaptueCamera : Behaviour, ISceneValidation
         }
     }
 
-    /// <summary>The size in a PNG file's header, or what is wrong with the file.</summary>
+    /// <summary>The size of a stored photo, or what is wrong with the file (checked without decoding it).</summary>
     private static string? PngSize(string path, out int width, out int height)
     {
         width = height = 0;
-        Span<byte> head = stackalloc byte[24];
         try
         {
-            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
-            int n = 0;
-            while (n < head.Length && f.Read(head[n..]) is var got and > 0) n += got;
-            if (n < head.Length || head[0] != 0x89 || head[1] != (byte)'P' || head[2] != (byte)'N' || head[3] != (byte)'G')
-                return n >= 4 && head[0] == 0x89 && head[1] == (byte)'P' ? "the PNG data is damaged (no image header)" : "not a PNG file";
-            if (head[12] != (byte)'I' || head[13] != (byte)'H' || head[14] != (byte)'D' || head[15] != (byte)'R') return "the PNG data is damaged (no image header)";
-            width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[16..]);
-            height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[20..]);
-            return width > 0 && height > 0 ? null : "the PNG data is damaged (no size in its header)";
+            (width, height) = Picture.CheckPng(DataFile.ReadAll(path, Picture.MaxFileBytes));
+            return null;
         }
         catch (FileNotFoundException) { return "missing"; }
         catch (DirectoryNotFoundException) { return "missing"; }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return ex.Message; }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException) { return ex.Message; }
     }
 
     protected override void Update()
@@ -286,7 +290,12 @@ public class CaptueCamera : Behaviour, ISceneValidation
         }
         // A photo never replaces one already on disk (nor one still being encoded): the number moves on past them.
         int number = Math.Max(CountScreen, reserved + 1);
-        while (File.Exists(PhotoPath(number))) number++;
+        while (number < MaxPhotos && File.Exists(PhotoPath(number))) number++;
+        if (number >= MaxPhotos)
+        {
+            Log.Write($"photo not saved: the camera holds {MaxPhotos.ToString(CultureInfo.InvariantCulture)} photos");
+            yield break;
+        }
         reserved = number;
         // The encoding takes longer than a frame, so it runs on a worker; the file is written by the game
         // thread a fixed number of frames later, so a run plays the same way each time.
@@ -338,7 +347,7 @@ public class CaptueCamera : Behaviour, ISceneValidation
         {
             try
             {
-                sprites[i] = Sprite.FromPicture(Picture.DecodePng(File.ReadAllBytes(path)), new Vector2(0.5f, 0.5f));
+                sprites[i] = Sprite.FromPicture(Picture.ReadPngFile(path), new Vector2(0.5f, 0.5f));
             }
             catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
             {

@@ -9,7 +9,7 @@ namespace Lockhouse.Game;
 /// level starts, and saves the player's position and the used-up triggers into
 /// a slot when a save button is pressed.
 /// </summary>
-public class LoadSave : Behaviour, ISceneValidation
+public class LoadSave : Behaviour, ISceneValidation, ISceneCallValidation
 {
     public SceneObject Player;
     public Vector3 ZeroPosition;
@@ -34,8 +34,20 @@ public class LoadSave : Behaviour, ISceneValidation
         }
     }
 
+    /// <summary>
+    /// The slots a save button can name: one caption and one record of used-up triggers each,
+    /// and one-digit numbers only (the trigger keys join the slot and trigger numbers).
+    /// </summary>
+    private int SlotCount => Math.Min(Math.Min(ButtonsSaved.Length, _SavedTriggers?._NumsSaveds.Length ?? 0), KitChecks.MaxSlots);
+
     public void PlayerSaved(int numSaved)
     {
+        // A slot that does not exist is refused before anything is written, so no slot is left half saved.
+        if (numSaved < 0 || numSaved >= SlotCount)
+        {
+            Log.Write($"PlayerSaved: there is no slot {Fmt.Of(numSaved)} (the slots are 0 to {Fmt.Of(SlotCount - 1)}); nothing was saved");
+            return;
+        }
         _Menu?.PlayClick();
         string s = Fmt.Of(numSaved);
         var p = Player.Transform.Position;
@@ -58,5 +70,13 @@ public class LoadSave : Behaviour, ISceneValidation
         KitChecks.Require(ctx, _SavedTriggers, nameof(_SavedTriggers));
         KitChecks.RequireEntries(ctx, ButtonsSaved, nameof(ButtonsSaved));
         KitChecks.AtMostTenSlots(ctx, ButtonsSaved.Length, nameof(ButtonsSaved));
+    }
+
+    public string? CheckCall(string method, object? arg)
+    {
+        if (method != nameof(PlayerSaved) || arg is not int slot) return null;
+        int n = SlotCount;
+        if (slot >= 0 && slot < n) return null;
+        return $"slot {Fmt.Of(slot)} does not exist: the slots are 0 to {Fmt.Of(n - 1)} ({Fmt.Of(ButtonsSaved.Length)} captions in ButtonsSaved, {Fmt.Of(_SavedTriggers?._NumsSaveds.Length ?? 0)} slot records in SavedTriggers, ten at most)";
     }
 }

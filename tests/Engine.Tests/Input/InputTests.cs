@@ -73,6 +73,10 @@ public class ScriptTests
     [InlineData("touch down 0 10\n", 1, "expected 'touch down FINGER X Y'")]
     [InlineData("jump\n", 1, "unknown command 'jump'")]
     [InlineData("wait 1\ndrag 0 1 2 0\n", 2, "at least 1")]
+    [InlineData("axis Vertical_M 1\naxis vertical_m 1\n", 2, "unknown axis 'vertical_m' (the axes are Horizontal_M, Vertical_M, ")]
+    [InlineData("axis Mouse X 1\n", 1, "expected 'axis NAME VALUE'")]
+    [InlineData("axis Mouse 1\n", 1, "'Mouse' follows the pointer; move it with 'look DX DY'")]
+    [InlineData("button Jump\nbutton Crouch\n", 2, "unknown button 'Crouch' (the buttons are Jump)")]
     public void A_malformed_line_is_refused_with_its_line_number(string script, int line, string message)
     {
         var ex = Assert.Throws<InputScriptException>(() => ScriptInputDevice.Parse(script, "walk.txt"));

@@ -29,7 +29,7 @@ public sealed class HouseRun : IDisposable
 
     private readonly string data = Path.Combine(Path.GetTempPath(), "lockhouse-house-" + Guid.NewGuid().ToString("N"));
 
-    public HouseRun(int enemyOn = 1, bool noFill = false, string scene = "House")
+    public HouseRun(int enemyOn = 1, bool noFill = false, string scene = "House", int? difficulty = null)
     {
         Host = new GameHost(new HostOptions
         {
@@ -41,6 +41,7 @@ public sealed class HouseRun : IDisposable
         });
         Host.Prefs.SetInt("EnemyOn", enemyOn);
         Host.Prefs.SetInt("DeadCount", 2);
+        if (difficulty is int d) Host.Prefs.SetInt("Difficulty", d);
         if (noFill) Host.GetService<AdServices>().ForceNoFill = true;
         if (!Host.LoadFirstScene(scene)) throw new InvalidOperationException($"{scene} did not load:\n" + string.Join("\n", Host.Log.Lines));
     }

@@ -29,9 +29,9 @@ public class HouseTests
     public void The_creature_patrols_the_house_and_takes_the_blue_door_route_once_that_door_is_open()
     {
         using var h = new HouseRun();
-        h.Step();
+        h.Run(22.5f);   // the opening hands over
         Hide(h);
-        var rounds = Headings(h, 80f);
+        var rounds = Headings(h, 130f);
         Assert.Empty(h.Errors);
         // One whole round, each waypoint handing over to the next, and no way into the nursery.
         int start = rounds.IndexOf("(15)");
@@ -62,7 +62,7 @@ public class HouseTests
     public void The_creature_catches_a_player_who_stands_still_and_the_offer_comes_five_seconds_later()
     {
         using var h = new HouseRun();
-        Assert.True(h.StepUntil(() => h.Fpc.isCaught, 60f), "caught within a minute");
+        Assert.True(h.StepUntil(() => h.Fpc.isCaught, 150f), "caught within two and a half minutes");
         float caught = h.Now;
         Assert.True(h.Enemy.gameOver);
         Assert.True(h.Find("/Canvas/Blood").GetComponent<Image>()!.Enabled);
@@ -124,7 +124,7 @@ public class HouseTests
     public void With_no_fill_the_failure_panel_shows_and_giving_up_ends_the_run()
     {
         using var h = new HouseRun(noFill: true);
-        Assert.True(h.StepUntil(() => h.Fpc.isCaught, 60f));
+        Assert.True(h.StepUntil(() => h.Fpc.isCaught, 150f));
         Assert.True(h.StepUntil(() => h.Panel("Watch Video").ActiveSelf, 6f));
         h.Tap("/Panels/Watch Video/Frame/Watch");
         Assert.True(h.Panel("Failure").ActiveSelf);
@@ -153,7 +153,7 @@ public class HouseTests
         h.Step(2);
         Assert.Equal(creature, h.Creature.ActiveSelf);
         // A player who stands in the hall is caught in enemy mode, never in ghost mode.
-        Assert.Equal(creature, h.StepUntil(() => h.Fpc.isCaught, 70f));
+        Assert.Equal(creature, h.StepUntil(() => h.Fpc.isCaught, 150f));
         Assert.Empty(h.Errors);
     }
 
@@ -168,8 +168,15 @@ public class HouseTests
 
     private static Vector3 Chest(HouseChain h) => h.Find("enemy").Transform.Position + new Vector3(0, 1.3f, 0);
 
-    [Fact]
-    public void A_dropped_item_brings_the_creature_to_where_the_player_stood()
+    // The player drops the green key at the far end of the living room while the creature is on its
+    // rounds: in the study behind the wall (9 m, within earshot, out of sight) or in the bathroom
+    // (20 m, out of earshot). In earshot it comes to where the player stood, with its shriek and the
+    // caption; a player who stays is caught, one who hides in the wardrobe is not found.
+    [Theory]
+    [InlineData(-6.5f, 3.0f, false, true)]
+    [InlineData(-6.5f, 3.0f, true, true)]
+    [InlineData(9.0f, 6.0f, false, false)]
+    public void A_dropped_item_brings_a_creature_in_earshot_to_where_the_player_stood(float x, float z, bool hide, bool heard)
     {
         using var h = new HouseChain(enemyOn: 1);
         h.RunUntil(24.8f);
@@ -177,16 +184,33 @@ public class HouseTests
         h.Use("/Chest of Drawers/Slot Middle/Drawer", "drawerBtn");
         h.Run(0.7f);
         h.Use("greenKey", "greenKeyPickBtn", "GreenKeyTxt");
-        // The far end of the living room: the creature is elsewhere on its rounds.
         h.Stand(-8.8f, 0f, -5.8f);
+        for (int i = 0; i < 90 / HouseChain.Dt && !h.Host.Log.Lines.Contains("the creature starts its rounds"); i++) h.Step();
+        var creature = h.Find("enemy");
+        var agent = creature.GetComponent<NavAgent>()!;
+        agent.Enabled = false;
+        creature.Transform.Position = new Vector3(x, 0f, z);
+        agent.Enabled = true;
+        h.Step();
         var at = h.Player.Transform.Position;
+
         h.Press("greenKeyDropBtn");
+
+        Assert.Equal(heard, h.Host.Log.Lines.Any(l => l.StartsWith("the creature heard an item dropped at ", StringComparison.Ordinal)));
+        Assert.Equal(heard, h.Shown("heardCaption"));
+        if (!heard)
+        {
+            Assert.True(Vector3.Distance(agent.destination, at) > 3f, "a creature out of earshot keeps to its rounds");
+            return;
+        }
         Assert.Contains("destination = Player (Transform)", h.Host.Log.Lines);
-        var agent = h.Find("enemy").GetComponent<NavAgent>()!;
         Assert.True(Vector3.Distance(agent.destination, at) < 1.2f, Fmt.Of(agent.destination));
+        if (hide) h.Find("trigger4").GetComponent<HidingScript>()!.OnHide();
         var fpc = h.Player.GetComponent<FirstPersonController>()!;
-        for (int i = 0; i < 60 / HouseChain.Dt && !fpc.isCaught; i++) h.Step();
-        Assert.True(fpc.isCaught, "the creature came for the player who dropped the key and stayed");
+        for (int i = 0; i < 40 / HouseChain.Dt && !fpc.isCaught; i++) h.Step();
+        Assert.Equal(!hide, fpc.isCaught);
+        if (hide) Assert.Contains("the creature found nothing and goes back to its rounds", h.Host.Log.Lines);
+        Assert.False(h.Shown("heardCaption"));
         Assert.Empty(h.Errors);
     }
 

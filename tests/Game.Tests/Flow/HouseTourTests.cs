@@ -154,9 +154,9 @@ public sealed class HouseTourTests(ITestOutputHelper output) : IDisposable
         Open("backRoomDoor");
         Walk(-6.45f, 1.5f, -6.45f, 2.5f, -7.5f, 5.3f);
         WalkUntil(new Vector2(-9f, 5.3f), () => Player.Transform.Position.Y > 6.5f, "the ladder to carry the player up");
-        Assert.False(Obj("ladderBottom").ActiveSelf);
+        Assert.True(Obj("ladderBottom").ActiveSelf);
         Walk(-5f, 3.6f);
-        WalkUntil(new Vector2(-9.2f, 3.6f), () => Player.Transform.Position.Y < 5f, "the drop through the hatch");
+        WalkUntil(new Vector2(-9.2f, 3.6f), () => Player.Transform.Position.Y < 5f, "the top of the ladder to carry the player down");
         Seconds(1f);
         Assert.InRange(Player.Transform.Position.Y, 3.9f, 4.4f);
 

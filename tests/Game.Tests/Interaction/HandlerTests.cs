@@ -30,13 +30,16 @@ public class HandlerTests
         Assert.Empty(rig.ShownPrompts());
     }
 
+    // The drop is a noise: the creature comes when it is about and within earshot (10 on Normal).
     [Theory]
-    [InlineData(1, true)]
-    [InlineData(0, false)]
-    public void Dropping_a_key_puts_it_at_the_drop_point_and_calls_the_enemy_only_while_it_is_about(int enemyOn, bool alerted)
+    [InlineData(1, -6f, true)]
+    [InlineData(1, -20f, false)]
+    [InlineData(0, -6f, false)]
+    public void Dropping_a_key_puts_it_at_the_drop_point_and_calls_the_enemy_only_while_it_is_about_and_in_earshot(int enemyOn, float enemyZ, bool alerted)
     {
         using var rig = new InteractionRig(enemyOn);
         rig.W.Step(2);
+        rig.Enemy.Transform.Position = new Vector3(0f, 0f, enemyZ);
         var key = rig.Target("GreenKey");
         rig.Look(key);
         rig.Pcs.OnPickUpGreenKey();

@@ -8,30 +8,29 @@ public class PlayerControllerHandlerTests
 {
     private const string Interacted = "Interacted with the objet";
 
-    /// <summary>A direct pick-up: its handler, whether it logs first, the model it shows, the flags it sets, its drop button.</summary>
-    public sealed record Direct(string Handler, bool Logs, string Model, string[] Flags, string? DropButton, bool SetsKeyInHand)
+    /// <summary>A direct pick-up: its handler, the tag it is offered for, whether it logs first, the model it shows, the flags it sets, its drop button.</summary>
+    public sealed record Direct(string Handler, string Tag, bool Logs, string Model, string[] Flags, string? DropButton, bool SetsKeyInHand)
     {
         public override string ToString() => Handler;
     }
 
     public static IEnumerable<object[]> DirectPickUps() => new Direct[]
     {
-        new("OnPickUp", true, "key", ["hasKey1"], "goldkeydropbtn", true),
-        new("OnPickUpHammer", true, "hammer1", ["hasHammer"], "hammerdropbtn", true),
-        new("OnPickUpGoldenLockKey", true, "GoldenLockkey", ["hasGoldlockKey"], "GoldlockdropBtn", true),
-        new("OnPickUpKeyholekey", true, "keyholekey", ["haskeyholekey"], null, false),
-        new("OnPickUpGateKey", false, "mainGatekey", ["hasGateKey"], "MainGatedropBtn", true),
+        new("OnPickUp", "GreenKey", true, "key", ["hasKey1"], "goldkeydropbtn", true),
+        new("OnPickUpHammer", "Hammer", true, "hammer1", ["hasHammer"], "hammerdropbtn", true),
+        new("OnPickUpGoldenLockKey", "goldenkeylock", true, "GoldenLockkey", ["hasGoldlockKey"], "GoldlockdropBtn", true),
+        new("OnPickUpKeyholekey", "keyholekey", true, "keyholekey", ["haskeyholekey"], null, false),
+        new("OnPickUpGateKey", "GateKey", false, "mainGatekey", ["hasGateKey"], "MainGatedropBtn", true),
     }.Select(d => new object[] { d });
 
     [Theory]
     [MemberData(nameof(DirectPickUps))]
-    public void A_direct_pick_up_takes_whatever_is_remembered_into_the_hand(Direct d)
+    public void A_direct_pick_up_takes_the_thing_its_prompt_was_shown_for_into_the_hand(Direct d)
     {
         using var rig = new PlayerControllerRig();
-        // Its name and tag are not tested: whatever the ray remembered goes.
-        var thing = rig.Item("anything at all");
-        thing.Tag = "Door";
-        rig.Pc.rayCastObj = thing;
+        rig.Hit(d.Tag, "anything at all");
+        var thing = rig.Probe;
+        foreach (var b in PlayerControllerRig.ObjectFields) rig.Field(b).SetActive(false);
 
         Call(rig, d.Handler);
 
@@ -44,17 +43,69 @@ public class PlayerControllerHandlerTests
         Assert.Equal(d.Logs ? 1 : 0, rig.W.Lines.Count(l => l == Interacted));
     }
 
+    // The sledgehammer's take prompt stays on screen while the ray moves on to other things. Each
+    // move: A looks at the sledgehammer, B turns onto the claw hammer, W walks up to the claw
+    // hammer (the sledgehammer is then out of reach), S shuts a wall between the eye and the
+    // sledgehammer. Then the take prompt is pressed: only the sledgehammer may go, and only in reach.
+    [Theory]
+    [InlineData("A", true)]
+    [InlineData("A B", true)]        // the prompt was shown for the sledgehammer, which is still in reach
+    [InlineData("A W", false)]
+    [InlineData("A S", false)]
+    [InlineData("B", false)]         // never shown: the claw hammer is remembered, but not for this prompt
+    public void A_take_press_acts_only_on_the_thing_its_prompt_was_shown_for_while_it_is_in_reach(string moves, bool taken)
+    {
+        using var rig = new PlayerControllerRig();
+        rig.Pc.rayLength = 3;
+        SceneObject Thing(string name, string tag, Vector3 at, Vector3 size)
+        {
+            var o = rig.W.Create(name);
+            o.Tag = tag;
+            o.Layer = PlayerControllerRig.InteractableLayer;
+            o.Transform.Position = at;
+            o.AddComponent<BoxCollider>().size = size;
+            return o;
+        }
+        var sledge = Thing("Sledgehammer", "Hammer", new Vector3(0f, 1.6f, 2f), new Vector3(0.3f, 0.9f, 0.2f));
+        var claw = Thing("Hammer", "hammer2", new Vector3(2f, 1.6f, 0f), new Vector3(0.2f, 0.2f, 0.3f));
+        var wall = Thing("Wall", "Untagged", new Vector3(0f, 1.6f, 1f), new Vector3(2f, 2f, 0.1f));
+        wall.SetActive(false);
+        rig.Player.Transform.Rotation = MathUtil.Euler(0f, 180f, 0f);
+        rig.Frame();
+
+        foreach (var move in moves.Split(' '))
+        {
+            switch (move)
+            {
+                case "A": rig.Player.Transform.Rotation = MathUtil.Euler(0f, 0f, 0f); break;
+                case "B": rig.Player.Transform.Rotation = MathUtil.Euler(0f, 90f, 0f); break;
+                case "W":
+                    rig.Player.Transform.Position = new Vector3(2f, 0f, -2.2f);
+                    rig.Player.Transform.Rotation = MathUtil.Euler(0f, 0f, 0f);
+                    break;
+                case "S": wall.SetActive(true); break;
+            }
+            rig.Frame();
+        }
+        rig.Pc.OnPickUpHammer();
+
+        Assert.Equal(!taken, sledge.ActiveSelf);
+        Assert.True(claw.ActiveSelf, "the claw hammer stays in the world");
+        Assert.Equal(taken, rig.Pc.hasHammer && rig.Shown("hammer1"));
+        Assert.Equal(taken, rig.Pc.keyInHand);
+    }
+
     [Fact]
     public void The_small_key_leaves_the_hand_as_it_was_and_its_drop_empties_it()
     {
         using var rig = new PlayerControllerRig();
         rig.Pc.keyInHand = true;
-        rig.Pc.rayCastObj = rig.Item("small key");
+        rig.Hit("keyholekey", "small key");
         rig.Pc.OnPickUpKeyholekey();
         Assert.True(rig.Pc.keyInHand && rig.Pc.haskeyholekey);
 
         rig.Pc.keyInHand = false;
-        rig.Pc.rayCastObj = rig.Item("small key again");
+        rig.Hit("keyholekey", "small key again");
         rig.Pc.OnPickUpKeyholekey();
         Assert.False(rig.Pc.keyInHand);
 
@@ -70,7 +121,7 @@ public class PlayerControllerHandlerTests
     {
         using var rig = new PlayerControllerRig();
         if (stored is int v) rig.W.Host.Prefs.SetInt("Hammer", v);
-        rig.Pc.rayCastObj = rig.Item("sledgehammer");
+        rig.Hit("Hammer", "sledgehammer");
         rig.Pc.OnPickUpHammer();
         var lines = rig.W.Lines.ToList();
         int at = lines.IndexOf(line);
@@ -183,6 +234,43 @@ public class PlayerControllerHandlerTests
         new("OnWireCutterDrop", "wireCutter", ["hasWireCutter"], "WireCutterdropBtn"),
     }.Select(d => new object[] { d });
 
+    // A player with a capsule stands on the ground 0.45 from a fence (x = 1) that the old drop point, one
+    // unit up on every axis, lay beyond. Facing the fence or away from it, looking down, level or up,
+    // the item comes down on the ground on the player's side.
+    [Theory]
+    [InlineData(90f, 80f)]
+    [InlineData(90f, 0f)]
+    [InlineData(90f, -80f)]
+    [InlineData(-90f, 80f)]
+    [InlineData(-90f, -80f)]
+    [InlineData(0f, 0f)]
+    public void A_player_with_a_capsule_puts_an_item_down_on_the_ground_on_its_side_of_a_fence(float yaw, float pitch)
+    {
+        using var rig = new PlayerControllerRig();
+        var ground = rig.W.Create("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().size = new Vector3(20f, 1f, 20f);
+        var fence = rig.W.Create("Fence");
+        fence.Transform.Position = new Vector3(1.05f, 0.6f, 0f);
+        fence.AddComponent<BoxCollider>().size = new Vector3(0.1f, 1.2f, 10f);
+        rig.Player.Layer = rig.W.Host.Content.Project.LayerByName("Player");
+        var capsule = rig.Player.AddComponent<CharacterCapsule>();
+        capsule.height = 1.8f;
+        capsule.radius = 0.3f;
+        rig.Player.Transform.Position = new Vector3(0.55f, 0.92f, 0f);
+        rig.Player.Transform.Rotation = MathUtil.Euler(pitch, yaw, 0f);
+        rig.Frame();
+        rig.Pc.hasKey1 = rig.Pc.keyInHand = true;
+        var item = rig.Item("world copy", active: false);
+
+        rig.Pc.OnGoldKeyDrop(item);
+
+        var at = item.Transform.Position;
+        Assert.True(at.X < 1f, Fmt.Of(at));
+        Assert.InRange(at.Y, 0f, 0.1f);
+        Assert.InRange(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(0.55f, 0f)), 0f, 1.05f);
+    }
+
     [Theory]
     [MemberData(nameof(Drops))]
     public void A_drop_puts_the_item_back_beside_the_player_one_unit_up_on_every_axis_and_empties_the_hand(Drop d)
@@ -257,12 +345,13 @@ public class PlayerControllerHandlerTests
     }
 
     [Fact]
-    public void A_plank_press_hides_the_remembered_plank_and_only_that()
+    public void A_plank_press_hides_the_plank_its_prompt_was_shown_for_and_only_that()
     {
         using var rig = new PlayerControllerRig();
-        var plank = rig.Item("Plank");
+        rig.Pc.hashammer1 = true;
         var other = rig.Item("Plank (other)");
-        rig.Pc.rayCastObj = plank;
+        rig.Hit("plank1", "Plank");
+        var plank = rig.Probe;
         rig.Pc.OnPlanksUnlock();
         Assert.False(plank.ActiveSelf);
         Assert.True(other.ActiveSelf);

@@ -196,6 +196,9 @@ public class LookPromptsTests
         var anim = hinge.AddComponent<Animator>();
         anim.controller = w.Host.Content.Load<AnimatorController>("animators/open");
         var leaf = w.Create("Leaf", hinge.Transform);
+        leaf.Layer = PlayerControllerRig.InteractableLayer;
+        leaf.Transform.Position = new Vector3(0f, 1.6f, 2f);
+        leaf.AddComponent<BoxCollider>().size = new Vector3(1f, 1f, 0.1f);
         var opener = w.Create("Opener");
         var o = opener.AddComponent<RememberedOpener>();
         o.controller = r.Pc.Pc;
@@ -207,6 +210,12 @@ public class LookPromptsTests
         o.OpenDoor();
         Assert.True(anim.GetBool("Open"));
         o.OpenCabinet();
+        Assert.False(anim.GetBool("Open"));
+
+        // Out of reach (the ray is 10 long): no change.
+        hinge.Transform.Position = new Vector3(0f, 0f, 30f);
+        w.Step();
+        o.OpenDoor();
         Assert.False(anim.GetBool("Open"));
 
         // Nothing remembered, or something that nothing animates: no change, no error.

@@ -127,6 +127,7 @@ internal sealed class OutdoorPilot : IInputDevice, IDisposable
         if (!moved) waits++;
         scriptFrames++;
         Host.Step(Dt);
+        EachFrame?.Invoke();
         if (releaseTap >= 0)
         {
             RemoveContact(releaseTap);
@@ -137,6 +138,9 @@ internal sealed class OutdoorPilot : IInputDevice, IDisposable
 
     /// <summary>After every frame, look for two buttons on screen with one key where a second press undoes the first.</summary>
     public bool CheckShortcuts;
+
+    /// <summary>Called after every frame (a check that follows the play).</summary>
+    public Action? EachFrame { get; set; }
 
     /// <summary>What <see cref="CheckShortcuts"/> found: the key and the buttons on screen together.</summary>
     public readonly HashSet<string> ShortcutClashes = new();

@@ -68,6 +68,11 @@ public class OutdoorWalkthroughTests
     /// <summary>The chain of OutDoorScene.design.md, step by step.</summary>
     internal static void Solve(OutdoorPilot p)
     {
+        // The chain file follows the play: every step's own condition holds at some frame.
+        var file = LevelChain.FileFor(TestWorld.RepoContent(), "OutDoorScene")!;
+        var chain = new ChainProgress(new ChainWorld(p.Scene, LevelChain.Load(file, new Diagnostics())!), marksNeeded: false);
+        p.EachFrame = () => chain.Update();
+
         // The porch: the door, the bag and its flashlight, the key box and the green key.
         p.WalkTo(0f, -15.2f);
         p.Face("/PorchDoor/Leaf");
@@ -258,6 +263,8 @@ public class OutdoorWalkthroughTests
         p.Tap("blueKeyDropBtn");
         Assert.False(p.Controller.hasKey2);
         p.Seconds(1.6f);
+        // It lies at the foot of the well, too close to see from where the player stands: a step back.
+        p.WalkTo(7.3f, 10.1f);
         p.Face("/key2 MD");
         p.Tap("takeBlueKeyBtn");
         Assert.False(p.IsShown("/key2 MD") || p.Controller.hasKey2);
@@ -288,6 +295,9 @@ public class OutdoorWalkthroughTests
         p.WalkTo(0f, 23f);
         p.WalkTo(0f, 26f, until: () => p.IsShown("/HUD/Escaped"));
         Assert.True(p.IsShown("/HUD/Escaped"));
+        p.Frames(1);
+        Assert.True(chain.Current is null, $"the chain file's step {chain.Current?.Id} was never seen done");
+        p.EachFrame = null;
         Assert.Equal(0f, p.Host.Clock.TimeScale);
         p.Tap("/HUD/Escaped/MainMenu");
         p.WaitUntil(() => p.Scene.Name == "MainMenu", 5f, "the main menu");

@@ -170,8 +170,17 @@ public class PuzzlePiecesTests
         var w = rig.W;
         Floor(w);
         var coverBody = Body(w, "Cover", new Vector3(0f, 1f, 3f));
-        var screws = Enumerable.Range(1, 3).Select(i => w.Create("Screw" + i)).ToArray();
-        var stranger = w.Create("Screw of another cover");
+        // Screws in reach of the eye, each in plain view.
+        SceneObject Screw(string name, float x)
+        {
+            var o = w.Create(name);
+            o.Layer = PlayerControllerRig.InteractableLayer;
+            o.Transform.Position = new Vector3(x, 1.6f, 2f);
+            o.AddComponent<BoxCollider>().size = new Vector3(0.1f, 0.1f, 0.05f);
+            return o;
+        }
+        var screws = Enumerable.Range(1, 3).Select(i => Screw("Screw" + i, -0.6f + 0.3f * i)).ToArray();
+        var stranger = Screw("Screw of another cover", 0.6f);
         var socket = w.Create("Socket");
         socket.SetActive(false);
         var c = coverBody.SceneObject.AddComponent<ScrewedCover>();

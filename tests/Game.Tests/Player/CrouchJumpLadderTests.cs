@@ -153,21 +153,69 @@ public class CrouchJumpLadderTests
         Assert.Equal(new Vector3(8, 1.05f, 3), player.Transform.Position, new Vec3Tolerance(0.05f));
     }
 
-    [Fact]
-    public void The_foot_of_the_ladder_carries_the_player_to_the_top_once_and_the_top_keeps_it_there()
+    // A ladder laid out like the house's: each end's point lies inside that end's volume.
+    private const string LadderYaml = """
+        objects:
+          - name: Floor
+            position: [0, -0.5, 0]
+            components: [{ type: BoxCollider, size: [60, 1, 60] }]
+          - name: Loft
+            position: [0, 4.5, 10]
+            components: [{ type: BoxCollider, size: [10, 1, 10] }]
+          - name: Player
+            tag: Player
+            position: [0, 1.05, -12]
+            components:
+              - { type: CharacterCapsule, height: 2, radius: 0.5 }
+              - { type: Rigidbody, useGravity: false }
+          - { name: Bottom Point, id: bottom, position: [0, 1.05, -6] }
+          - { name: Middle Point, id: middle, position: [0, 3, 2] }
+          - { name: Top Point, id: top, position: [0, 6.05, 10] }
+          - name: TriggerBottom
+            id: foot
+            position: [0, 1, -6.3]
+            components:
+              - { type: BoxCollider, isTrigger: true, size: [2, 2, 2] }
+              - { type: LaderClimbing, topPoint: top, middlePoint: middle, bottomPoint: bottom, topTrigger: head, bottomTrigger: foot }
+          - name: TriggerTop
+            id: head
+            position: [0, 6, 10.3]
+            components:
+              - { type: BoxCollider, isTrigger: true, size: [2, 2, 2] }
+              - { type: LaderClimbing, topPoint: top, middlePoint: middle, bottomPoint: bottom, topTrigger: head, bottomTrigger: foot }
+        """;
+
+    private static readonly Vector3 Foot = new(0, 1.05f, -6), Top = new(0, 6.05f, 10);
+
+    // Each step puts the player somewhere (F the foot's volume, T the top's, f and t beside them)
+    // and names where the player is three physics steps later.
+    [Theory]
+    [InlineData("F>T")]                     // up, and the arrival inside the top volume does not carry it back down
+    [InlineData("F>T t>t T>F")]             // down again by stepping back onto the top
+    [InlineData("F>T t>t T>F f>f F>T")]     // and up a second time: the foot is never used up
+    [InlineData("T>F f>f F>T")]             // the top works before the foot was ever used
+    public void The_ladder_carries_the_player_up_from_the_foot_and_down_from_the_top_as_often_as_it_is_used(string walk)
     {
-        using var w = World();
+        using var w = GameWorld.Scene(LadderYaml);
         w.Step(2);
         var player = w.Find("Player");
-        Put(w, "Player", new Vector3(0, 1.05f, -6));
-        Assert.Equal(new Vector3(0, 6.05f, 10), player.Transform.Position, new Vec3Tolerance(0.05f));
-        Assert.False(w.Find("TriggerBottom").ActiveSelf);
-        Assert.True(player.GetComponent<Rigidbody>()!.isKinematic);
+        foreach (var step in walk.Split(' '))
+        {
+            Put(w, "Player", Place(step[0]));
+            w.Step(3);
+            Assert.Equal(Place(step[2]), player.Transform.Position, new Vec3Tolerance(0.05f));
+        }
+        Assert.True(w.Find("TriggerBottom").ActiveSelf);
+        Assert.True(w.Find("TriggerTop").ActiveSelf);
+        Assert.Equal(0, w.Host.ExceptionCount);
 
-        Put(w, "Player", new Vector3(0, 1.05f, -6));          // the foot is used up
-        Assert.NotEqual(6.05f, player.Transform.Position.Y, 1);
-        Put(w, "Player", new Vector3(-5, 1.05f, -6));         // the top trigger
-        Assert.Equal(new Vector3(0, 6.05f, 10), player.Transform.Position, new Vec3Tolerance(0.05f));
+        static Vector3 Place(char c) => c switch
+        {
+            'F' => Foot,
+            'T' => Top,
+            'f' => Foot + new Vector3(4, 0, 0),
+            _ => Top + new Vector3(3, 0, 0),
+        };
     }
 
     [Theory]

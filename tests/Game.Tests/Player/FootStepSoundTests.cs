@@ -126,4 +126,61 @@ public class FootStepSoundTests
         Assert.False(Feet(w).isPlaying);
         Assert.Null(Feet(w).clip);
     }
+
+    [Fact]
+    public void What_is_heard_changes_with_the_surface_each_step_being_one_of_its_own_sounds()
+    {
+        // The shipped step sounds, from the mix that a capture records.
+        string[] metal = ["sounds/step_metal_1", "sounds/step_metal_2", "sounds/step_metal_3"], grass = ["sounds/step_grass_1", "sounds/step_grass_2", "sounds/step_grass_3"];
+        var yaml = Yaml.Replace("[sounds/metal_1, sounds/metal_2]", "[" + string.Join(", ", metal) + "]").Replace("[sounds/grass_1]", "[" + string.Join(", ", grass) + "]");
+        var input = new TestInput();
+        using var w = GameWorld.Scene(yaml, metal.Concat(grass).Select(n => n + ".yaml"), input,
+            more: GameWorld.Sounds("wood_1", "wood_2", "dirt_1", "water_1"));
+        var dir = Directory.CreateTempSubdirectory("lockhouse-steps-").FullName;
+        try
+        {
+            var capture = w.Host.Audio.StartCapture(Path.Combine(dir, "steps.wav"));
+            input.Held.Add(Key.W);
+            var starts = new List<(float Time, string Surface)>();
+            float last = float.MaxValue;
+            for (int i = 0; i < 120; i++)
+            {
+                if (i == 60) MoveTo(w, 10f);
+                w.Step();
+                // A step started in this frame is mixed from the next one on: heard from now.
+                if (Feet(w).isPlaying && Feet(w).time < last) starts.Add((w.Host.Clock.UnscaledTime, i < 60 ? "metal" : "grass"));
+                last = Feet(w).isPlaying ? Feet(w).time : float.MaxValue;
+            }
+            capture.Finish();
+            var mix = WavFile.Decode(File.ReadAllBytes(capture.FilePath));
+            var clips = metal.Concat(grass).ToDictionary(n => n, n => w.Host.Content.Load<AudioClip>(n)!);
+            Assert.True(starts.Count(s => s.Surface == "metal") >= 3 && starts.Count(s => s.Surface == "grass") >= 3, $"{starts.Count} steps");
+            foreach (var (time, surface) in starts.Where(s => s.Time + 0.2 < mix.length))
+            {
+                var best = clips.MaxBy(c => Likeness(mix, time, c.Value)).Key;
+                Assert.True(best.Contains(surface, StringComparison.Ordinal), $"the step at {time:0.00} s on {surface} sounds like {best}");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>Correlation of the mix's left side from <paramref name="at"/> with the first 0.2 s of a clip, sampled at the clip's rate.</summary>
+    private static double Likeness(AudioClip mix, float at, AudioClip clip)
+    {
+        int n = (int)(0.2f * clip.SampleRate);
+        double sxy = 0, sxx = 0, syy = 0;
+        for (int k = 0; k < n; k++)
+        {
+            double x = clip.Samples[k * clip.Channels];
+            int m = (int)((at + k / (double)clip.SampleRate) * mix.SampleRate);
+            double y = m >= 0 && m < mix.Frames ? mix.Samples[m * mix.Channels] : 0;
+            sxy += x * y;
+            sxx += x * x;
+            syy += y * y;
+        }
+        return sxx > 0 && syy > 0 ? sxy / Math.Sqrt(sxx * syy) : 0;
+    }
 }

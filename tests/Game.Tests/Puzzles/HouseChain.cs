@@ -85,9 +85,16 @@ public sealed class HouseChain : IDisposable
     public PlayerControllerScript Pcs => Player.GetComponent<PlayerControllerScript>()!;
     public Transform Camera => Find("playerCam").Transform;
 
+    /// <summary>Called after every frame (a check that follows the play).</summary>
+    public Action? EachFrame { get; set; }
+
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Host.Step(Dt);
+        for (int i = 0; i < frames; i++)
+        {
+            Host.Step(Dt);
+            EachFrame?.Invoke();
+        }
     }
 
     public void Run(float seconds) => Step((int)MathF.Round(seconds / Dt));

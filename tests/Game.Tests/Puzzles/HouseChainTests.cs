@@ -27,6 +27,11 @@ public class HouseChainTests
         Assert.True(h.Shown("canvas"));
         h.Run(2.5f);
 
+        // The chain file follows the play: every step's own condition holds at some frame.
+        var file = LevelChain.FileFor(Lockhouse.Testing.TestWorld.RepoContent(), "House")!;
+        var chain = new ChainProgress(new ChainWorld(h.Scene, LevelChain.Load(file, new Diagnostics())!), marksNeeded: false);
+        h.EachFrame = () => chain.Update();
+
         // Hall: the middle drawer of the chest holds the green key.
         h.Stand(-2.0f, Ground, -1.4f);
         h.Use("/Chest of Drawers/Slot Middle/Drawer", "drawerBtn");
@@ -162,6 +167,8 @@ public class HouseChainTests
         h.Step();
         float opened = h.Time;
         Assert.True(locks.lastDoorUnlocked);
+        Assert.True(chain.Current is null, $"the chain file's step {chain.Current?.Id} was never seen done");
+        h.EachFrame = null;
         h.RunUntil(opened + 1.6f);
         Assert.True(h.Shown("lastCam"));
         Assert.False(h.Player.ActiveSelf);

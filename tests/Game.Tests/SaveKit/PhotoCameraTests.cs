@@ -269,7 +269,7 @@ public class PhotoCameraTests
         // Reading the headers decodes nothing.
         Assert.All(rig.Sprites, x => Assert.Null(x));
         Assert.Single(rig.W.Lines, l => l.Contains("IMG_1.png skipped: missing", StringComparison.Ordinal));
-        Assert.Single(rig.W.Lines, l => l.Contains("IMG_2.png skipped: the PNG data is damaged", StringComparison.Ordinal));
+        Assert.Single(rig.W.Lines, l => l.Contains("IMG_2.png skipped: the PNG signature is damaged", StringComparison.Ordinal));
         Assert.DoesNotContain(rig.W.Lines, l => l.Contains("IMG_4", StringComparison.Ordinal) || l.Contains("IMG_5", StringComparison.Ordinal));
         Assert.Empty(rig.W.Errors);
 
@@ -285,9 +285,12 @@ public class PhotoCameraTests
         using var rig = new Rig(prepareData: dir =>
         {
             WritePhoto(dir, 0, 10);
-            // A good header over damaged image data: only decoding finds it out.
-            var good = File.ReadAllBytes(Photo(dir, 0));
-            File.WriteAllBytes(Photo(dir, 1), good[..40]);
+            // Whole chunks with the right checksums over image data that does not inflate: only decoding finds it out.
+            var bad = File.ReadAllBytes(Photo(dir, 0));
+            int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bad.AsSpan(33));
+            for (int i = 41; i < 41 + length; i++) bad[i] = 0xFF;
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bad.AsSpan(41 + length), Picture.Crc32(bad.AsSpan(37, length + 4)));
+            File.WriteAllBytes(Photo(dir, 1), bad);
             WritePhoto(dir, 2, 30);
             var prefs = new PreferenceStore(dir);
             prefs.SetInt("CountScreen", 3);
@@ -299,7 +302,7 @@ public class PhotoCameraTests
         Assert.Equal(2, rig.Camera.NumI);
         Assert.Same(rig.Sprites[2], rig.ShownPhoto);
         Assert.False(rig.Camera.HasPhoto(1));
-        Assert.Single(rig.W.Lines, l => l.Contains("IMG_1.png skipped: the PNG data is damaged", StringComparison.Ordinal));
+        Assert.Single(rig.W.Lines, l => l.Contains("IMG_1.png skipped: ", StringComparison.Ordinal));
         Assert.Empty(rig.W.Errors);
     }
 
@@ -322,6 +325,80 @@ public class PhotoCameraTests
         Assert.Equal((1280, 720), Picture.DecodePng(File.ReadAllBytes(Photo(rig.DataDir, 2))) is var p ? (p.Width, p.Height) : default);
         Assert.Equal(3, rig.Count);
         Assert.Empty(Directory.EnumerateFiles(rig.DataDir, "*.tmp"));
+    }
+
+    public enum BadPhoto { Pipe, LinkToZero, TooLarge, CutShort, BadCrc }
+
+    [Theory]
+    [InlineData(BadPhoto.Pipe, "a pipe, not a file")]
+    [InlineData(BadPhoto.LinkToZero, "a device, not a file")]
+    [InlineData(BadPhoto.TooLarge, "8000x8000 pixels is larger than the 33 million pixels")]
+    [InlineData(BadPhoto.CutShort, "truncated: chunk IDAT at byte 33 holds ")]
+    [InlineData(BadPhoto.BadCrc, "damaged: the CRC of chunk IDAT at byte 33 does not match its data")]
+    public void At_start_a_photo_that_cannot_be_read_safely_is_skipped_with_one_line_and_the_others_load(BadPhoto bad, string message)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var rig = new Rig(sprites: 3, prepareData: dir =>
+        {
+            WritePhoto(dir, 0, 10);
+            WritePhoto(dir, 2, 30);
+            var file = Photo(dir, 1);
+            WritePhoto(dir, 1, 20);
+            var good = File.ReadAllBytes(file);
+            switch (bad)
+            {
+                case BadPhoto.Pipe:
+                    File.Delete(file);
+                    using (var p = System.Diagnostics.Process.Start("mkfifo", [file])) p.WaitForExit();
+                    break;
+                case BadPhoto.LinkToZero:
+                    File.Delete(file);
+                    File.CreateSymbolicLink(file, "/dev/zero");
+                    break;
+                case BadPhoto.TooLarge:
+                    System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(good.AsSpan(16), 8000);
+                    System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(good.AsSpan(20), 8000);
+                    System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(good.AsSpan(29), Picture.Crc32(good.AsSpan(12, 17)));
+                    File.WriteAllBytes(file, good);
+                    break;
+                case BadPhoto.CutShort: File.WriteAllBytes(file, good[..60]); break;
+                case BadPhoto.BadCrc:
+                    good[45] ^= 1;
+                    File.WriteAllBytes(file, good);
+                    break;
+            }
+            var prefs = new PreferenceStore(dir);
+            prefs.SetInt("CountScreen", 3);
+            prefs.Flush();
+        });
+        Assert.True(rig.Camera.HasPhoto(0));
+        Assert.False(rig.Camera.HasPhoto(1));
+        Assert.True(rig.Camera.HasPhoto(2));
+        var line = Assert.Single(rig.W.Lines, l => l.Contains("IMG_1.png", StringComparison.Ordinal));
+        Assert.StartsWith($"photo {Photo(rig.DataDir, 1)} skipped: {message}", line);
+        Assert.Empty(rig.W.Errors);
+    }
+
+    [Theory]
+    [InlineData(-3)]
+    [InlineData(int.MaxValue)]
+    public void A_photo_count_out_of_range_is_counted_again_from_the_photos_on_disk(int stored)
+    {
+        using var rig = new Rig(sprites: 4, prepareData: dir =>
+        {
+            WritePhoto(dir, 0, 10);
+            WritePhoto(dir, 1, 20);
+            var prefs = new PreferenceStore(dir);
+            prefs.SetInt("CountScreen", stored);
+            prefs.Flush();
+        });
+        Assert.Contains($"\"CountScreen\" holds {stored}, not 0 to 100000; counted 2 photos on disk instead", rig.W.Lines);
+        Assert.True(rig.Camera.HasPhoto(1));
+        rig.Raise();
+        rig.Shoot();
+        Assert.True(File.Exists(Photo(rig.DataDir, 2)));
+        Assert.Equal(3, rig.Count);
+        Assert.True(rig.Camera.HasPhoto(2));
     }
 
     [Fact]

@@ -49,6 +49,57 @@ public class SaveSlotTests
         Assert.Contains("\"LoadZ3\": -2", File.ReadAllText(Path.Combine(w.DataDir, PreferenceStore.FileName)));
     }
 
+    // The kit's level with its ten captions but only three slot records (a scene edited by hand), and a
+    // save button that passes the given slot number.
+    private static Dictionary<string, string> ThreeRecords(int? buttonSlot)
+    {
+        var files = KitWorld.LevelFiles();
+        var level = files["scenes/Level.yaml"];
+        const string record = "          - { SaveTrig: [0, 0, 0, 0, 0] }\n";
+        int first = level.IndexOf(record, StringComparison.Ordinal);
+        level = level.Replace(record, "", StringComparison.Ordinal).Insert(first, record + record + record);
+        if (buttonSlot is not null) level += $"  - {{ name: Save Button, components: [{{ type: RectTransform }}, {{ type: Button, onClick: [{{ target: player, component: LoadSave, method: PlayerSaved, arg: {buttonSlot} }}] }}] }}\n";
+        files["scenes/Level.yaml"] = level;
+        return files;
+    }
+
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(3, false)]      // a caption, but no record of its triggers
+    [InlineData(9, false)]
+    [InlineData(10, false)]     // past the one-digit slots
+    [InlineData(-1, false)]
+    public void A_save_for_a_slot_that_does_not_exist_is_refused_before_anything_is_written(int slot, bool exists)
+    {
+        using var w = TestWorld.Create(ThreeRecords(null), "Level", KitWorld.Components);
+        w.Host.GetService<LocalClock>().Now = () => Evening;
+        w.Step();
+        var keysBefore = w.Host.Prefs.Keys.ToArray();
+
+        w.Get<LoadSave>("/Player").PlayerSaved(slot);
+        w.Step();
+
+        Assert.Empty(w.Errors);
+        if (exists)
+        {
+            Assert.Equal(1, w.Host.Prefs.GetInt("Saved" + slot));
+            return;
+        }
+        Assert.Equal(keysBefore, w.Host.Prefs.Keys.ToArray());
+        Assert.Contains($"PlayerSaved: there is no slot {slot} (the slots are 0 to 2); nothing was saved", w.Lines);
+
+        // A button that passes the slot: the scene check names its argument, in the file and on the
+        // line where it is written (and a scene with such a problem is not started).
+        File.WriteAllText(Path.Combine(w.ContentDir, "scenes", "Level.yaml"), ThreeRecords(slot)["scenes/Level.yaml"]);
+        var diags = new Diagnostics();
+        w.Host.Loader.Build(w.Host, Path.Combine(w.ContentDir, "scenes", "Level.yaml"), "Check", -1, diags).Unload();
+        var d = Assert.Single(diags.Items, d => d.Message.Contains("PlayerSaved", StringComparison.Ordinal));
+        Assert.Contains($"slot {slot} does not exist: the slots are 0 to 2", d.Message, StringComparison.Ordinal);
+        Assert.EndsWith("Level.yaml", d.File, StringComparison.Ordinal);
+        int line = File.ReadAllLines(Path.Combine(w.ContentDir, "scenes", "Level.yaml")).ToList().FindIndex(l => l.Contains("Save Button", StringComparison.Ordinal)) + 1;
+        Assert.Equal(line, d.Line);
+    }
+
     [Fact]
     public void Saving_slot_0_with_triggers_1_and_3_gone_flags_just_those()
     {

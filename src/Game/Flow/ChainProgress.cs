@@ -1,0 +1,45 @@
+namespace Lockhouse.Game;
+
+/// <summary>
+/// Which steps of a level's chain are done and which one is next. A step
+/// stays done once its condition held, and a done step marks the steps it
+/// needs done too, so taking an item and dropping it later undoes nothing.
+/// The current step is the first one in the file that is neither done nor
+/// optional. With <paramref name="marksNeeded"/> false a step counts as done
+/// only when its own condition held (what a check of the chain file wants).
+/// </summary>
+public sealed class ChainProgress(ChainWorld world, bool marksNeeded = true)
+{
+    private readonly bool[] done = new bool[world.Chain.Steps.Count];
+    private readonly Dictionary<string, int> index = world.Chain.Steps.Select((s, i) => (s.Id, i)).ToDictionary(p => p.Id, p => p.i, StringComparer.Ordinal);
+
+    public LevelChain Chain => world.Chain;
+    public ChainWorld World => world;
+    public ChainStep? Current { get; private set; }
+    public int DoneCount => done.Count(d => d);
+
+    public bool IsDone(string stepId) => index.TryGetValue(stepId, out var i) && done[i];
+
+    /// <summary>Checks every step not yet done; returns true when the current step changed.</summary>
+    public bool Update()
+    {
+        var steps = world.Chain.Steps;
+        world.ObserveItems();
+        for (int i = steps.Count - 1; i >= 0; i--)
+            if (!done[i] && steps[i].Done.Holds(world)) MarkDone(i);
+        ChainStep? next = null;
+        for (int i = 0; i < steps.Count; i++)
+            if (!done[i] && !steps[i].Optional) { next = steps[i]; break; }
+        if (ReferenceEquals(next, Current)) return false;
+        Current = next;
+        return true;
+    }
+
+    private void MarkDone(int i)
+    {
+        if (done[i]) return;
+        done[i] = true;
+        if (!marksNeeded) return;
+        foreach (var a in world.Chain.Steps[i].After) MarkDone(index[a]);
+    }
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Lockhouse.Engine;
+
+namespace Lockhouse.Game.Tests.Enemy;
+
+/// <summary>
+/// What the player hears in the house in enemy mode, standing still until the
+/// creature comes and catches them, checked from the samples of the captured mix.
+/// </summary>
+public class HouseSoundTests
+{
+    private sealed class Heard : IDisposable
+    {
+        private readonly string dir = Directory.CreateTempSubdirectory("lockhouse-heard-").FullName;
+
+        public float[] Samples = [];
+        public float CaughtAt = -1;
+        public readonly List<(float Time, float Distance)> CreatureSteps = new();
+        public readonly Dictionary<string, float> Started = new();
+        public AudioCapture Capture = null!;
+
+        /// <summary>The house until the catch and <paramref name="after"/> seconds more; with <paramref name="only"/>, every other source is silenced.</summary>
+        public static Heard Run(float after, params string[] only)
+        {
+            var heard = new Heard();
+            using var h = new HouseRun();
+            heard.Capture = h.Host.Audio.StartCapture(Path.Combine(heard.dir, "house.wav"));
+            var feet = h.Find("/Creature/Feet").GetComponent<AudioSource>()!;
+            var sources = new List<AudioSource>();
+            foreach (var o in h.Scene.AllObjects)
+                if (o.GetComponent<AudioSource>() is { } s && !only.Contains(o.Path)) sources.Add(s);
+            if (only.Length > 0 && sources.Count == h.Scene.AllObjects.Count(o => o.GetComponent<AudioSource>() is not null)) throw new InvalidOperationException("none of " + string.Join(", ", only) + " in " + string.Join(", ", h.Scene.AllObjects.Where(o => o.GetComponent<AudioSource>() is not null).Select(o => o.Path)));
+            var watched = new[] { "Creature/Voice", "Falling Sound" }.ToDictionary(p => p, p => h.Find("/" + p).GetComponent<AudioSource>()!);
+            float lastFeet = float.MaxValue;
+            float end = float.MaxValue;
+            while (h.Now < Math.Min(end, 150f))
+            {
+                if (only.Length > 0) foreach (var s in sources) s.volume = 0f;
+                h.Step();
+                // A footfall starts the clip again.
+                if (feet.isPlaying && feet.time < lastFeet)
+                    heard.CreatureSteps.Add((h.Now, Vector3.Distance(feet.Transform.Position, h.Host.Audio.Listener!.Transform.Position)));
+                lastFeet = feet.isPlaying ? feet.time : float.MaxValue;
+                // A sound started in this frame is mixed from the next one on: heard from now.
+                foreach (var (name, src) in watched)
+                    if (src.isPlaying && !heard.Started.ContainsKey(name)) heard.Started[name] = h.Now;
+                if (heard.CaughtAt < 0 && h.Fpc.isCaught)
+                {
+                    heard.CaughtAt = h.Now;
+                    end = h.Now + after;
+                }
+            }
+            heard.Capture.Finish();
+            heard.Samples = WavFile.Decode(File.ReadAllBytes(heard.Capture.FilePath)).Samples;
+            return heard;
+        }
+
+        /// <summary>Root mean square of both sides between two times.</summary>
+        public double Rms(double from, double to)
+        {
+            int a = Math.Max(0, (int)(from * AudioCapture.SampleRate)) * 2, b = Math.Min(Samples.Length, (int)(to * AudioCapture.SampleRate) * 2);
+            double sum = 0;
+            for (int i = a; i < b; i++) sum += Samples[i] * (double)Samples[i];
+            return b > a ? Math.Sqrt(sum / (b - a)) : 0;
+        }
+
+        /// <summary>
+        /// Where in the capture the clip is heard: the start (seconds) within
+        /// <paramref name="around"/> ± 0.5 s at which the capture's loudness over time
+        /// best matches the clip's (correlation of 5 ms levels).
+        /// </summary>
+        public double HeardAt(AudioClip clip, double around)
+        {
+            const double block = 0.005;
+            int n = (int)(clip.length / block);
+            var shape = new double[n];
+            for (int k = 0; k < n; k++)
+            {
+                int a = (int)(k * block * clip.SampleRate), b = (int)((k + 1) * block * clip.SampleRate);
+                double sum = 0;
+                for (int i = a; i < b; i++) sum += clip.Samples[i * clip.Channels] * (double)clip.Samples[i * clip.Channels];
+                shape[k] = Math.Sqrt(sum / Math.Max(1, b - a));
+            }
+            double best = double.MinValue, at = double.NaN;
+            for (double lag = around - 0.5; lag <= around + 0.5; lag += block)
+            {
+                var heard = new double[n];
+                for (int k = 0; k < n; k++) heard[k] = Rms(lag + k * block, lag + (k + 1) * block);
+                double c = Correlation(shape, heard);
+                if (c > best) (best, at) = (c, lag);
+            }
+            return at;
+        }
+
+        public void Dispose() => Directory.Delete(dir, true);
+    }
+
+    private static double Correlation(IReadOnlyList<double> x, IReadOnlyList<double> y)
+    {
+        double mx = x.Average(), my = y.Average(), sxy = 0, sxx = 0, syy = 0;
+        for (int i = 0; i < x.Count; i++)
+        {
+            sxy += (x[i] - mx) * (y[i] - my);
+            sxx += (x[i] - mx) * (x[i] - mx);
+            syy += (y[i] - my) * (y[i] - my);
+        }
+        return sxx > 0 && syy > 0 ? sxy / Math.Sqrt(sxx * syy) : 0;
+    }
+
+    private static double[] Ranks(IReadOnlyList<double> v)
+    {
+        var order = Enumerable.Range(0, v.Count).OrderBy(i => v[i]).ToArray();
+        var r = new double[v.Count];
+        for (int k = 0; k < order.Length; k++) r[order[k]] = k;
+        return r;
+    }
+
+    private static double Db(double rms) => 20 * Math.Log10(Math.Max(rms, 1e-9));
+
+    [Fact]
+    public void Nothing_clips_until_the_catch_and_its_shriek_and_fall_are_heard_when_they_play()
+    {
+        using var heard = Heard.Run(3f);
+        Assert.True(heard.CaughtAt > 0, "the creature did not come for the player in 150 s");
+        Assert.True(heard.Capture.Clipped == 0 && heard.Capture.Peak < 1f, $"peak {heard.Capture.Peak}, {heard.Capture.Clipped} samples clipped");
+        using var content = new HouseRun();
+        foreach (var (name, clip) in new[] { ("Creature/Voice", "sounds/creature_shriek"), ("Falling Sound", "sounds/player_fall") })
+        {
+            Assert.True(heard.Started.TryGetValue(name, out float started), $"{name} never played");
+            double at = heard.HeardAt(content.Host.Content.Load<AudioClip>(clip)!, started);
+            Assert.True(Math.Abs(at - started) <= 0.008, $"{name} played at {started:0.000} s and is heard from {at:0.000} s");
+        }
+        // The shriek comes with the attack, the fall 1.4 s after the catch.
+        Assert.InRange(heard.Started["Creature/Voice"] - heard.CaughtAt, 0f, 0.5f);
+        Assert.Equal(1.4f, heard.Started["Falling Sound"] - heard.CaughtAt, 0.05f);
+    }
+
+    [Fact]
+    public void The_creature_s_steps_get_louder_as_it_comes_near_and_are_not_heard_beyond_their_reach()
+    {
+        using var heard = Heard.Run(0f, "Creature/Feet");
+        var steps = heard.CreatureSteps.Where(s => s.Time > 1f)
+            .Select(s => (s.Distance, Level: Db(heard.Rms(s.Time, s.Time + 0.15)))).ToList();
+        var report = string.Join(" ", steps.Select(s => $"{s.Distance:0.0} m: {s.Level:0} dB"));
+        var near = steps.Where(s => s.Distance < 16f).ToList();
+        Assert.True(near.Count >= 10 && near.Min(s => s.Distance) < 4f, "the creature did not come near: " + report);
+        double rho = Correlation(Ranks(near.Select(s => (double)s.Distance).ToList()), Ranks(near.Select(s => s.Level).ToList()));
+        Assert.True(rho < -0.9, $"the steps' loudness does not follow the distance (rank correlation {rho:0.00}): {report}");
+        var nearest = near.MinBy(s => s.Distance);
+        Assert.True(nearest.Level > near.Where(s => s.Distance > 12f).Max(s => s.Level) + 15, report);
+        Assert.All(steps.Where(s => s.Distance > 16.5f), s => Assert.True(s.Level < -100, report));
+    }
+}

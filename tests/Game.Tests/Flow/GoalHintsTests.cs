@@ -1,0 +1,130 @@
+using Lockhouse.Desktop;
+using Lockhouse.Engine;
+using Lockhouse.Testing;
+
+namespace Lockhouse.Game.Tests.Flow;
+
+/// <summary>The goal line and the hints in the shipped levels: where each level starts in its chain, and the hints following the step.</summary>
+public sealed class GoalHintsTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "lockhouse-goals-" + Guid.NewGuid().ToString("N"));
+    private readonly TestInput input = new();
+    private GameHost? host;
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        if (Directory.Exists(data)) Directory.Delete(data, true);
+    }
+
+    private Scene Start(string scene, int showGoals = -1)
+    {
+        host = new GameHost(new HostOptions
+        {
+            ContentRoot = TestWorld.RepoContent(),
+            DataDirectory = data,
+            Registry = GameAssemblies.Registry(),
+            Log = new DebugLog(capture: true),
+            InputDevice = input,
+        });
+        host.Prefs.SetInt("EnemyOn", 0);
+        host.Prefs.SetInt("DeadCount", 2);
+        if (showGoals >= 0) host.Prefs.SetInt("ShowGoals", showGoals);
+        Assert.True(host.LoadFirstScene(scene), string.Join("\n", host.Log.Lines));
+        Frames(3);
+        return host.ActiveScene!;
+    }
+
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) host!.Step(1f / 60f);
+    }
+
+    private void Press(Key k)
+    {
+        input.Held.Add(k);
+        Frames(1);
+        input.Held.Remove(k);
+        Frames(1);
+    }
+
+    private static string Text(Scene s, string id) => ChainWorld.Resolve(s, id)!.GetComponent<Text>()!.text;
+
+    private static bool Shown(Scene s, string id) => ChainWorld.Resolve(s, id)!.ActiveInHierarchy;
+
+    [Theory]
+    [InlineData("House", "openHallDrawer")]
+    [InlineData("OutDoorScene", "openBag")]
+    public void Each_level_starts_at_the_first_step_of_its_chain(string sceneName, string first)
+    {
+        var scene = Start(sceneName);
+        var chain = LevelChain.Load(LevelChain.FileFor(TestWorld.RepoContent(), sceneName)!, new Diagnostics())!;
+        var progress = new ChainProgress(new ChainWorld(scene, chain));
+        progress.Update();
+        Assert.Equal(first, progress.Current!.Id);
+        Assert.Equal(0, progress.DoneCount);
+    }
+
+    [Fact]
+    public void Hints_grow_plainer_with_each_press_and_start_over_when_the_step_is_done()
+    {
+        var scene = Start("House");
+        Frames(60 * 23);                       // the opening hands over at 22 s
+        Assert.False(Shown(scene, "goalLineBox"));
+        Frames(60 * 5);                        // the first goal waits for the mode's line to fade
+        Assert.True(Shown(scene, "goalLineBox"));
+        Assert.Equal("Goal: Get into the kitchen", Text(scene, "goalLineText"));
+        Assert.False(Shown(scene, "hintLineBox"));
+
+        Press(Key.F1);
+        Assert.True(Shown(scene, "hintLineBox"));
+        Assert.StartsWith("Hint 1/3: The kitchen door is locked.", Text(scene, "hintLineText"));
+        Press(Key.F1);
+        Assert.Equal("Hint 2/3: The hall's chest of drawers has something in it.", Text(scene, "hintLineText"));
+        Press(Key.F1);
+        Press(Key.F1);
+        Assert.Equal("Hint 3/3: Open the middle drawer of the chest of drawers by the back-hall door (E).", Text(scene, "hintLineText"));
+
+        // The drawer opens: the hint of the done step goes, and the next step's hints start from the vaguest.
+        ChainWorld.Resolve(scene, "hallChest/Slot Middle/Drawer")!.GetComponent<Animator>()!.SetBool("Open", true);
+        Frames(20);
+        Assert.False(Shown(scene, "hintLineBox"));
+        Press(Key.F1);
+        Assert.Equal("Hint 1/3: Look inside the open drawer.", Text(scene, "hintLineText"));
+
+        // The pause panel names the goal.
+        Press(Key.Escape);
+        Assert.True(Shown(scene, "pauseGoalText"));
+        Assert.Equal("Goal: Get into the kitchen", Text(scene, "pauseGoalText"));
+    }
+
+    [Fact]
+    public void A_hint_is_offered_after_minutes_without_progress_and_ShowGoals_0_keeps_the_goal_off_screen()
+    {
+        var scene = Start("House", showGoals: 0);
+        Frames(60 * 30);
+        Assert.False(Shown(scene, "goalLineBox"));
+        Assert.False(Shown(scene, "hintOfferBox"));
+        Frames(60 * 175);
+        Assert.True(Shown(scene, "hintOfferBox"));
+        Assert.Equal("Stuck? Press F1 for a hint", Text(scene, "hintOfferText"));
+        Assert.False(Shown(scene, "hintLineBox"));   // offered, not forced
+
+        Press(Key.F1);
+        Assert.False(Shown(scene, "hintOfferBox"));
+        Assert.True(Shown(scene, "hintLineBox"));
+        Press(Key.Escape);
+        Assert.False(Shown(scene, "pauseGoalText"));
+    }
+
+    [Fact]
+    public void A_hint_names_the_key_its_prompt_is_bound_to_now()
+    {
+        var scene = Start("House");
+        Frames(60 * 23);
+        host!.KeyMap.Rebind("Interact", Key.K);
+        Frames(2);
+        for (int i = 0; i < 3; i++) Press(Key.F1);
+        Assert.Equal("Hint 3/3: Open the middle drawer of the chest of drawers by the back-hall door (K).", Text(scene, "hintLineText"));
+    }
+}

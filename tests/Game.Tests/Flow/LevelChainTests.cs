@@ -1,0 +1,170 @@
+using Lockhouse.Desktop;
+using Lockhouse.Engine;
+using Lockhouse.Testing;
+
+namespace Lockhouse.Game.Tests.Flow;
+
+/// <summary>The chain files: what the loader refuses and where it says so, what validate checks against the scene, and how progress is told.</summary>
+public sealed class LevelChainTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "lockhouse-chain-" + Guid.NewGuid().ToString("N"));
+
+    public LevelChainTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    private const string Items = "items:\n  - { id: key, name: the key, world: key, held: heldKey }\n";
+
+    private static string Step(string id, string done, string extra = "") =>
+        $"  - id: {id}\n    action: take\n{extra}    done: {done}\n    goal: Goal of {id}\n    hints: [vague {id}, middle {id}, plain {id}]\n";
+
+    private (LevelChain? Chain, List<string> Problems) Load(string yaml)
+    {
+        var file = Path.Combine(dir, "Test.yaml");
+        File.WriteAllText(file, yaml);
+        var diags = new Diagnostics();
+        var chain = LevelChain.Load(file, diags);
+        return (chain, diags.Items.Select(d => d.ToString()[(file.Length + 1)..]).ToList());
+    }
+
+    [Theory]
+    [InlineData("scene: T\nsteps: []\n", "2:8: steps is empty")]
+    [InlineData("scene: T\nstep: []\n", "2:1: unknown key 'step'")]
+    [InlineData("scene: T\nsteps:\n  - id: a\n    action: fly\n    done: { hidden: x }\n    goal: g\n    hints: [a, b, c]\n", "4:13: step a: unknown action 'fly'")]
+    [InlineData("scene: T\nsteps:\n  - id: a\n    action: take\n    done: { hidden: x }\n    goal: g\n    hints: [a, b]\n", "7:12: step a: hints must be 3 texts")]
+    [InlineData("scene: T\nsteps:\n  - id: a\n    action: take\n    goal: g\n    hints: [a, b, c]\n", "3:5: step a needs 'done'")]
+    [InlineData("scene: T\nsteps:\n  - id: a\n    action: take\n    done: { gone: x }\n    goal: g\n    hints: [a, b, c]\n", "5:13: step a: unknown condition 'gone'")]
+    [InlineData("scene: T\nsteps:\n  - id: a\n    action: take\n    done: { tag: { object: x } }\n    goal: g\n    hints: [a, b, c]\n", "step a: tag needs 'is'")]
+    [InlineData("scene: T\nsteps:\n  - id: a\n    action: take\n    done: { animator: { object: x, bool: Open, is: yes } }\n    goal: g\n    hints: [a, b, c]\n", "step a: animator: is must be true or false")]
+    [InlineData("scene: T\nsteps:\n  - id: a\n    action: take\n    done: { held: nothing }\n    goal: g\n    hints: [a, b, c]\n", "5:19: step a: no item 'nothing'")]
+    [InlineData("scene: T\nsteps:\n  - id: a\n    action: take\n    after: [b]\n    done: { hidden: x }\n    goal: g\n    hints: [a, b, c]\n", "5:13: step a: after names 'b', which is not a step written before this one")]
+    [InlineData("scene: T\nsteps:\n  - id: a\n    action: take\n    done: { hidden: x }\n    goal: g\n    hints: [a, b, c]\n  - id: a\n    action: take\n    done: { hidden: x }\n    goal: g\n    hints: [a, b, c]\n", "8:9: duplicate step id 'a'")]
+    [InlineData("scene: T\nsteps: [\n", "malformed YAML")]
+    public void A_malformed_chain_is_refused_with_the_line_and_column_of_the_fault(string yaml, string expected)
+    {
+        var (chain, problems) = Load(yaml);
+        Assert.Null(chain);
+        Assert.True(problems.Any(p => p.Contains(expected, StringComparison.Ordinal)), string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void Validate_reports_objects_the_scene_lacks_and_keys_that_are_not_the_prompts_shortcut()
+    {
+        var content = Path.Combine(dir, "content");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        Directory.CreateDirectory(Path.Combine(content, "chains"));
+        File.WriteAllText(Path.Combine(content, "project.yaml"), TestWorld.ProjectYaml);
+        File.WriteAllText(Path.Combine(content, "scenes", "Tiny.yaml"), """
+            objects:
+              - { name: Key, id: key }
+              - { name: Held Key, id: heldKey }
+              - name: Box
+                id: box
+                children:
+                  - { name: Lid }
+              - name: Canvas
+                components: [ { type: Canvas } ]
+                children:
+                  - { name: Take, id: takeBtn, components: [ { type: RectTransform }, { type: Button, shortcut: E } ] }
+            """);
+        var chainFile = Path.Combine(content, "chains", "Tiny.yaml");
+        File.WriteAllText(chainFile, "scene: Tiny\n" + Items + "steps:\n"
+            + Step("open", "{ shown: box/Lid }", "    target: box/Lid\n    prompt: takeBtn\n    key: E\n")
+            + Step("take", "{ hidden: key }", "    target: /Box/Lock\n    prompt: takeBtn\n    key: F\n")
+            + Step("leave", "{ tag: { object: door/leaf, is: Door } }"));
+
+        var problems = Validator.Check(content, [chainFile], GameAssemblies.Registry()).Select(p => p.ToString()).ToList();
+
+        Assert.True(problems.Count == 3, string.Join("\n", problems));
+        Assert.True(problems.Contains($"{chainFile}:15:13: step take: scene Tiny has no object '/Box/Lock'"), string.Join("\n", problems));
+        Assert.True(problems.Contains($"{chainFile}:16:13: step take: key F is not the shortcut of prompt takeBtn (E)"), string.Join("\n", problems));
+        Assert.True(problems.Contains($"{chainFile}:23:28: step leave: scene Tiny has no object 'door/leaf'"), string.Join("\n", problems));
+
+        File.WriteAllText(chainFile, "scene: Nowhere\nsteps:\n" + Step("a", "{ hidden: key }"));
+        Assert.Contains(Validator.Check(content, [chainFile], GameAssemblies.Registry()), p => p.Message == "scene 'Nowhere' has no file under content/scenes");
+    }
+
+    [Fact]
+    public void The_shipped_chains_load_and_name_only_what_their_scenes_hold()
+    {
+        var chains = Path.Combine(TestWorld.RepoContent(), LevelChain.Folder);
+        var files = Directory.GetFiles(chains, "*.yaml");
+        Assert.Contains(files, f => Path.GetFileName(f) == "House.yaml");
+        Assert.Contains(files, f => Path.GetFileName(f) == "OutDoorScene.yaml");
+        var problems = Validator.Check(TestWorld.RepoContent(), files, GameAssemblies.Registry());
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void A_done_step_stays_done_marks_what_it_needs_and_optional_steps_are_never_current()
+    {
+        using var w = GameWorld.Scene("""
+            objects:
+              - { name: Drawer, id: drawer, components: [ { type: Animator, controller: animators/drawer } ] }
+              - { name: Key, id: key }
+              - { name: Held Key, id: heldKey, active: false }
+              - { name: Lock, id: lock, tag: GreenLock }
+              - { name: Bonus, id: bonus }
+            """, ["animators/drawer.yaml", "animations/drawer_open.yaml", "animations/drawer_close.yaml"]);
+        var (chain, problems) = Load("scene: Test\n" + Items + "steps:\n"
+            + Step("openDrawer", "{ animator: { object: drawer, bool: Open, is: \"true\" } }")
+            + Step("takeKey", "{ held: key }", "    after: [openDrawer]\n")
+            + Step("bonus", "{ hidden: bonus }", "    optional: true\n")
+            + Step("unlock", "{ tag: { object: lock, is: Untagged } }", "    after: [takeKey]\n"));
+        Assert.True(chain is not null, string.Join("\n", problems));
+        var progress = new ChainProgress(new ChainWorld(w.Scene, chain));
+
+        Assert.True(progress.Update());
+        Assert.Equal("openDrawer", progress.Current!.Id);
+        Assert.False(progress.Update());
+
+        w.Find("Drawer").GetComponent<Animator>()!.SetBool("Open", true);
+        progress.Update();
+        Assert.Equal("takeKey", progress.Current!.Id);
+
+        // Taken, then dropped again: the take stays done, and the optional bonus is skipped over.
+        w.Find("Held Key").SetActive(true);
+        progress.Update();
+        w.Find("Held Key").SetActive(false);
+        w.Find("Drawer").GetComponent<Animator>()!.SetBool("Open", false);
+        progress.Update();
+        Assert.Equal("unlock", progress.Current!.Id);
+        Assert.True(progress.IsDone("openDrawer"));
+        Assert.False(progress.IsDone("bonus"));
+
+        w.Find("Lock").Tag = "Untagged";
+        Assert.True(progress.Update());
+        Assert.Null(progress.Current);
+    }
+
+    [Fact]
+    public void A_later_step_done_first_marks_the_steps_it_needs_done()
+    {
+        using var w = GameWorld.Scene("""
+            objects:
+              - { name: Key, id: key }
+              - { name: Held Key, id: heldKey, active: false }
+              - { name: Lock, id: lock, tag: GreenLock }
+            """);
+        var (chain, _) = Load("scene: Test\n" + Items + "steps:\n"
+            + Step("takeKey", "{ held: key }")
+            + Step("unlock", "{ tag: { object: lock, is: Untagged } }", "    after: [takeKey]\n")
+            + Step("leave", "{ hidden: key }"));
+        var progress = new ChainProgress(new ChainWorld(w.Scene, chain!));
+        w.Find("Lock").Tag = "Untagged";
+        progress.Update();
+        Assert.True(progress.IsDone("takeKey"));
+        Assert.Equal("leave", progress.Current!.Id);
+    }
+
+    [Fact]
+    public void A_level_whose_chain_file_is_broken_plays_on_without_goals_and_the_log_names_the_place()
+    {
+        using var w = GameWorld.Scene("objects:\n  - { name: Goals, components: [ { type: GoalHints } ] }\n",
+            more: new Dictionary<string, string> { ["chains/Test.yaml"] = "scene: Test\nsteps:\n  - id: a\n    action: fly\n" });
+        w.Step(3);
+        Assert.Empty(w.Errors);
+        Assert.Contains(w.Lines, l => l.Contains("chains/Test.yaml:4:13: step a: unknown action 'fly'", StringComparison.Ordinal));
+        Assert.Null(w.Get<GoalHints>("Goals").Progress);
+    }
+}
