@@ -25,10 +25,15 @@ public static class CommandLine
         var monkey = new Option<int?>("--monkey") { Description = "Play random input from this seed (0 or more) and check the game after every frame; implies --headless (see Monkey runs in the README)." };
         var minutes = new Option<double?>("--minutes") { Description = "Length of a --monkey run in minutes of game time (frames = minutes * 60 / dt)." };
         var audioCapture = new Option<string?>("--audio-capture") { Description = "Record what the player hears (volume, pitch, distance, pause) to this 16-bit stereo wave file, written when the run ends." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the autopilot play the level (--scene House or OutDoorScene) from its first frame to its end, headless unless --windowed (see Autoplay in the README)." };
+        var autoSeed = new Option<int?>("--seed") { Description = "The autopilot's seed (0 or more; default 0)." };
+        var mode = new Option<string?>("--mode") { Description = "The mode an --autoplay run plays: ghost (default) or enemy." };
+        var record = new Option<string?>("--record") { Description = "Write the input an --autoplay run played to this file as an input script." };
+        var difficulty = new Option<int?>("--difficulty") { Description = "The stored difficulty an --autoplay run plays on (0 easy, 1 normal, 2 hard)." };
         var bench = new Option<bool>("--bench") { Description = "Print frame-time, allocation, load-time and memory figures at the end (see Benchmarks in the README; the window runs without its frame limiter)." };
 
         var root = new RootCommand("Lockhouse: a first-person horror escape game.");
-        foreach (var o in new Option[] { headless, scene, frames, dt, log, dataDir, contentDir, script, windowed, width, height, screenshot, bench, noAdFill, monkey, minutes, audioCapture }) root.Options.Add(o);
+        foreach (var o in new Option[] { headless, scene, frames, dt, log, dataDir, contentDir, script, windowed, width, height, screenshot, bench, noAdFill, monkey, minutes, audioCapture, autoplay, autoSeed, mode, record, difficulty }) root.Options.Add(o);
 
         var files = new Argument<string[]>("FILE") { Description = "Scene, prefab or build files to check (all shipped content when none is named).", Arity = ArgumentArity.ZeroOrMore };
         var validate = new Command("validate", "Check scene files, prefabs and the build list; print every problem.");
@@ -139,6 +144,27 @@ public static class CommandLine
                 Minutes = mins,
                 AudioCapture = captureFile,
             };
+            if (p.GetValue(autoplay) || p.GetValue(autoSeed) is not null || p.GetValue(mode) is not null || p.GetValue(record) is not null || p.GetValue(difficulty) is not null)
+            {
+                if (AutoplayProblem(p.GetValue(autoplay), p.GetValue(autoSeed), p.GetValue(mode), p.GetValue(difficulty), seed is not null, p.GetValue(script), shotFile) is { } bad)
+                {
+                    stderr.WriteLine($"lockhouse: {bad}");
+                    stderr.WriteLine(Usage);
+                    code = BadArguments;
+                    return code;
+                }
+                var auto = new Autoplay.AutoplayOptions
+                {
+                    Scene = p.GetValue(scene) is "0" ? "House" : sceneArg,
+                    Seed = p.GetValue(autoSeed) ?? 0,
+                    Enemy = p.GetValue(mode) == "enemy",
+                    Difficulty = p.GetValue(difficulty),
+                    Record = p.GetValue(record),
+                    Frames = f,
+                };
+                code = Autoplay.AutoplayRunner.Run(options with { Headless = !options.Windowed, Frames = null }, auto, stdout, stderr);
+                return code;
+            }
             if (seed is not null)
             {
                 float frameTime = d ?? HeadlessRunner.DefaultDt;
@@ -159,6 +185,19 @@ public static class CommandLine
         }
         int rc = parsed.Invoke(config);
         return rc != 0 ? rc : code;
+    }
+
+    /// <summary>What is wrong with the autoplay options, or null.</summary>
+    private static string? AutoplayProblem(bool autoplay, int? seed, string? mode, int? difficulty, bool monkey, string? script, string? screenshot)
+    {
+        if (!autoplay) return "--seed, --mode, --record and --difficulty belong to an --autoplay run; add --autoplay";
+        if (monkey) return "--autoplay and --monkey are two kinds of run; choose one";
+        if (script is not null) return "--autoplay plays its own input; leave out --script";
+        if (screenshot is not null) return "--autoplay cannot save a screenshot; leave out --screenshot";
+        if (seed is < 0) return "--seed must be 0 or more";
+        if (mode is not (null or "ghost" or "enemy")) return "--mode is ghost or enemy";
+        if (difficulty is < 0 or > 2) return "--difficulty is 0 (easy), 1 (normal) or 2 (hard)";
+        return null;
     }
 
     /// <summary>True (after saying so with the usage) when a path flag was given an empty text.</summary>
@@ -198,6 +237,7 @@ public static class CommandLine
         "                 [--windowed] [--width PIXELS] [--height PIXELS] [--screenshot FILE] [--bench] [--no-ad-fill]\n" +
         "                 [--audio-capture FILE.wav]\n" +
         "       lockhouse [--headless] --monkey SEED --minutes M|--frames N [--scene NAME|INDEX] [--dt SECONDS] [--data-dir DIR] [--log FILE] [--bench]\n" +
+        "       lockhouse --autoplay [--scene House|OutDoorScene] [--mode ghost|enemy] [--seed N] [--difficulty 0|1|2] [--record FILE] [--windowed] [--frames N] [--dt SECONDS] [--data-dir DIR]\n" +
         "       lockhouse validate [FILE...]\n" +
         "       lockhouse --help | --version";
 }

@@ -327,6 +327,18 @@ public class NavDoor : Behaviour, ISceneValidation
         }
     }
 
+    /// <summary>Whether the door stands open (its animator's "Open"), whatever its tag.</summary>
+    internal bool StandsOpen
+    {
+        get
+        {
+            var d = door;
+            if (d is null || d.IsDestroyed) return false;
+            if (parameters is null || parameters is Component { IsDestroyed: true }) parameters = d.GetComponentInParent<IParameterSource>();
+            return parameters is not null && parameters.TryGetBool("Open", out bool open) && open;
+        }
+    }
+
     public void Validate(SceneValidationContext ctx)
     {
         if (door is null) ctx.Error(nameof(door), "must name the door that opens and closes this doorway");

@@ -101,8 +101,15 @@ public sealed class Navigation : ISceneSystemFactory<Navigation>
 
     internal NavBakeInput CollectInputForBench() => CollectInput(scene.Settings.navigation);
 
-    /// <summary>The static, walkable geometry: colliders that are not triggers, not on simulated bodies, agents or the character.</summary>
-    private NavBakeInput CollectInput(NavigationSettings settings)
+    private NavBakeInput CollectInput(NavigationSettings settings) => CollectInput(scene, doors, leavesBlock: false);
+
+    /// <summary>
+    /// The static, walkable geometry of a scene as it stands: colliders that are not triggers,
+    /// not on simulated bodies, agents or the character; <paramref name="doors"/> gets the
+    /// doorways in bake order. The leaves of doors are left out, but with <paramref name="leavesBlock"/>
+    /// a leaf that stands open, swung out of its doorway, is in the way like a wall.
+    /// </summary>
+    internal static NavBakeInput CollectInput(Scene scene, List<NavDoor> doors, bool leavesBlock)
     {
         var input = new NavBakeInput();
         doors.Clear();
@@ -136,7 +143,7 @@ public sealed class Navigation : ISceneSystemFactory<Navigation>
             for (int k = 0; k < comps.Count; k++)
             {
                 if (comps[k] is not Collider c || !c.Enabled || c.isTrigger || c is CharacterCapsule || c.IsDestroyed) continue;
-                if (!Counts(c)) continue;
+                if (!Counts(c, doors, leavesBlock)) continue;
                 AddGeometry(c, input);
             }
         }
@@ -144,7 +151,7 @@ public sealed class Navigation : ISceneSystemFactory<Navigation>
     }
 
     /// <summary>Whether a collider is level geometry: not carried by a simulated body, not part of an agent or of a door leaf.</summary>
-    private bool Counts(Collider c)
+    private static bool Counts(Collider c, List<NavDoor> doors, bool leavesBlock)
     {
         var rb = c.AttachedBody;
         if (rb is not null && rb.Enabled && !rb.isKinematic) return false;
@@ -153,7 +160,7 @@ public sealed class Navigation : ISceneSystemFactory<Navigation>
             var so = t.SceneObject;
             if (so.GetComponent<NavAgent>() is not null || so.GetComponent<CharacterCapsule>() is not null) return false;
             foreach (var d in doors)
-                if (d.door is not null && ReferenceEquals(d.door, so)) return false;
+                if (d.door is not null && ReferenceEquals(d.door, so) && !(leavesBlock && d.StandsOpen)) return false;
         }
         return true;
     }

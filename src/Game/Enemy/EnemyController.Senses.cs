@@ -96,7 +96,10 @@ public partial class EnemyController
         Log.Write($"the creature waits {Fmt.Inline(startWait)} s at {Fmt.Inline(Transform.Position)}");
     }
 
-    /// <summary>Whether nothing solid (a wall, a floor, a shut door) stands between its eyes and the player.</summary>
+    /// <summary>
+    /// Whether nothing solid (a wall, a floor, a shut door) stands between its eyes and the player;
+    /// what the player carries, or anything right at the player, does not hide the player.
+    /// </summary>
     private bool CanSee()
     {
         var eye = Transform.Position + new Vector3(0f, 1.6f, 0f);
@@ -104,7 +107,8 @@ public partial class EnemyController
         var to = player - eye;
         float length = to.Length();
         if (!(length > 1e-3f)) return true;
-        return !Scene.Physics.Raycast(eye, to, length, DropPlacement.Solid(Scene), QueryTriggers.Ignore);
+        if (!Scene.Physics.Raycast(eye, to, out var hit, length, DropPlacement.Solid(Scene), QueryTriggers.Ignore)) return true;
+        return hit.Transform.IsChildOf(target) || length - hit.distance < 0.6f;
     }
 
     /// <summary>
@@ -113,7 +117,11 @@ public partial class EnemyController
     /// </summary>
     private void WatchReach()
     {
-        bool atPathEnd = !agent.pathComplete || agent.remainingDistance <= 1.5f;
+        // Short of the player: the path ends away from the player, or below a player up on something.
+        var end = agent.destination;
+        var gap = target.Position - end;
+        bool shortOf = !agent.pathComplete || new Vector2(gap.X, gap.Z).Length() > 1.5f || gap.Y > 1.3f;
+        bool atPathEnd = shortOf && agent.remainingDistance <= 1.5f;
         if (!atPathEnd || distance <= agent.stoppingDistance + 0.8f || distance < closest - 0.25f)
         {
             closest = atPathEnd ? Math.Min(closest, distance) : float.PositiveInfinity;

@@ -28,6 +28,17 @@ public class FairCreatureTests
         Assert.Empty(h.Errors);
     }
 
+    // On Hard its wait is short: it comes through the house and catches the player who stood still,
+    // and does not take the player's own arms for a wall, nor give up right beside the player.
+    [Fact]
+    public void On_Hard_the_creature_comes_for_a_player_standing_still_and_catches_them()
+    {
+        using var h = new HouseRun(difficulty: Difficulty.Hard);
+        Assert.True(h.StepUntil(() => h.Fpc.isCaught, 100f), "caught on Hard");
+        Assert.DoesNotContain("the creature cannot reach the player and goes back to its rounds", h.Lines);
+        Assert.Empty(h.Errors);
+    }
+
     // What each stored difficulty makes of the house creature's values and of the days the menu gives.
     [Theory]
     [InlineData(null, 2f, 5f, 10f, 40f, 2)]

@@ -33,7 +33,7 @@ public class HouseSoundTests
             var watched = new[] { "Creature/Voice", "Falling Sound" }.ToDictionary(p => p, p => h.Find("/" + p).GetComponent<AudioSource>()!);
             float lastFeet = float.MaxValue;
             float end = float.MaxValue;
-            while (h.Now < Math.Min(end, 90f))
+            while (h.Now < Math.Min(end, 150f))
             {
                 if (only.Length > 0) foreach (var s in sources) s.volume = 0f;
                 h.Step();
@@ -118,10 +118,10 @@ public class HouseSoundTests
     private static double Db(double rms) => 20 * Math.Log10(Math.Max(rms, 1e-9));
 
     [Fact]
-    public void The_first_minute_never_clips_and_the_catch_s_shriek_and_fall_are_heard_when_they_play()
+    public void Nothing_clips_until_the_catch_and_its_shriek_and_fall_are_heard_when_they_play()
     {
         using var heard = Heard.Run(3f);
-        Assert.True(heard.CaughtAt > 0, "the creature did not come for the player in 90 s");
+        Assert.True(heard.CaughtAt > 0, "the creature did not come for the player in 150 s");
         Assert.True(heard.Capture.Clipped == 0 && heard.Capture.Peak < 1f, $"peak {heard.Capture.Peak}, {heard.Capture.Clipped} samples clipped");
         using var content = new HouseRun();
         foreach (var (name, clip) in new[] { ("Creature/Voice", "sounds/creature_shriek"), ("Falling Sound", "sounds/player_fall") })

@@ -1,0 +1,207 @@
+using System.Text.RegularExpressions;
+using Lockhouse.Desktop.Autoplay;
+using Lockhouse.Engine;
+using Lockhouse.Testing;
+
+namespace Lockhouse.Desktop.Tests;
+
+/// <summary>The autopilot plays the shipped levels with the player's input alone, through the real command line.</summary>
+public class AutoplayTests
+{
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = CommandLine.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    private static string TempDir(string what) => Path.Combine(Path.GetTempPath(), $"lockhouse-autoplay-{what}-" + Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public async Task Both_levels_are_played_from_the_first_frame_to_their_end_with_fixed_seeds()
+    {
+        var content = TestWorld.RepoContent();
+        (string Scene, string Mode, int Seed)[] runs =
+        [
+            ("House", "ghost", 1),
+            ("House", "ghost", 7),
+            ("OutDoorScene", "ghost", 2),
+            ("OutDoorScene", "enemy", 3),
+        ];
+        var results = await Task.WhenAll(runs.Select(r => Task.Run(() =>
+            (r, Run: Run("--autoplay", "--content", content, "--scene", r.Scene, "--mode", r.Mode, "--seed", r.Seed.ToString())))));
+        foreach (var (r, run) in results)
+        {
+            string what = $"{r.Scene} {r.Mode} seed {r.Seed}:\n{run.Out}{run.Err}";
+            Assert.True(run.Code == 0, what);
+            Assert.Matches(@"autoplay: escaped in \d+\.\d s \(game\), catches \d+, revives \d+", run.Out);
+            // A line per step, numbered from 1 with its game time; the house's last one is the third lock.
+            Assert.Matches(@"(?m)^step 1: .+, at time \d+\.\d$", run.Out);
+            if (r.Scene == "House") Assert.Matches(@"step \d+: open the main padlock, the last door's third lock, at time", run.Out);
+            else Assert.Contains("open the padlock of the main gate", run.Out);
+        }
+    }
+
+    [Fact]
+    public void An_item_behind_a_wall_with_no_way_round_ends_in_stuck_at_its_step_with_the_replay_command()
+    {
+        // The house with a sealed box of walls in the hall and a key in it; the route takes the
+        // drawer's key first, then goes for the sealed one.
+        var content = CopyOfContent();
+        try
+        {
+            var house = Path.Combine(content, "scenes", "House.yaml");
+            File.WriteAllText(house, File.ReadAllText(house).Replace("  - house/zones.yaml\n", "  - house/zones.yaml\n  - house/sealed.yaml\n"));
+            File.WriteAllText(Path.Combine(content, "scenes", "house", "sealed.yaml"), """
+                objects:
+                  - name: Sealed Box
+                    position: [2.2, 0, -2.2]
+                    children:
+                      - { name: North, position: [0, 1.5, 0.7], components: [ { type: BoxCollider, size: [1.6, 3, 0.2] } ] }
+                      - { name: South, position: [0, 1.5, -0.7], components: [ { type: BoxCollider, size: [1.6, 3, 0.2] } ] }
+                      - { name: East, position: [0.7, 1.5, 0], components: [ { type: BoxCollider, size: [0.2, 3, 1.6] } ] }
+                      - { name: West, position: [-0.7, 1.5, 0], components: [ { type: BoxCollider, size: [0.2, 3, 1.6] } ] }
+                      - { name: Sealed Key, id: sealedKey, position: [0, 0.1, 0], components: [ { type: BoxCollider, size: [0.2, 0.05, 0.1] } ] }
+                """);
+            var route = Path.Combine(content, "chains", "autoplay", "House.yaml");
+            var text = File.ReadAllText(route);
+            int cut = text.IndexOf("  - what: open the green padlock", StringComparison.Ordinal);
+            File.WriteAllText(route, text[..cut] + """
+                  - what: take the key in the sealed box
+                    look: sealedKey
+                    press: greenKeyPickBtn
+
+                """);
+
+            var run = Run("--autoplay", "--content", content, "--scene", "House", "--seed", "5");
+            Assert.True(run.Code == 1, run.Out + run.Err);
+            Assert.Contains("step 2: take the green key, at time", run.Out);
+            Assert.Contains("autoplay: stuck at step 3 (take the key in the sealed box)", run.Out);
+            Assert.Matches(@"trying: walking up to Sealed Box/Sealed Key at \([-\d., ]+\): it is out of reach from the floor", run.Out);
+            Assert.Matches(@"the player at \([-\d.]+, [-\d.]+, [-\d.]+\)", run.Out);
+            var replay = Regex.Match(run.Out, @"replay to this point: lockhouse (--autoplay --scene House --mode ghost --seed 5 --content \S+ --frames (\d+) --windowed)");
+            Assert.True(replay.Success, run.Out);
+
+            // The command stops the same run at that point, at the same place.
+            var again = Run(replay.Groups[1].Value.Replace(" --windowed", "").Split(' '));
+            Assert.Equal(0, again.Code);
+            var at = Regex.Match(run.Out, @"the player at (\([^)]*\))").Groups[1].Value;
+            Assert.Contains($"autoplay: stopped at frame {replay.Groups[2].Value} ", again.Out);
+            Assert.Contains($"the player at {at}", again.Out);
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(content)!, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_recorded_input_played_as_a_script_reaches_the_same_end()
+    {
+        var root = TempDir("record");
+        try
+        {
+            Directory.CreateDirectory(root);
+            var script = Path.Combine(root, "grounds.script");
+            var run = Run("--autoplay", "--content", TestWorld.RepoContent(), "--scene", "OutDoorScene", "--mode", "enemy", "--seed", "4", "--record", script);
+            Assert.True(run.Code == 0, run.Out + run.Err);
+            var end = Regex.Match(run.Out, @"autoplay: the player ends at (\([^)]*\))");
+            Assert.True(end.Success, run.Out);
+
+            // Played by the script device, from a data folder with the preferences the autopilot stored.
+            var data = Path.Combine(root, "data");
+            AutoplayRunner.WritePrefs(TestWorld.RepoContent(), data, new AutoplayOptions { Scene = "OutDoorScene", Enemy = true });
+            var device = ScriptInputDevice.Load(script);
+            using var host = new GameHost(new HostOptions
+            {
+                ContentRoot = TestWorld.RepoContent(),
+                DataDirectory = data,
+                Registry = GameAssemblies.Registry(),
+                Log = new DebugLog(capture: true),
+                InputDevice = device,
+            });
+            device.Attach(host);
+            Assert.True(host.LoadFirstScene("OutDoorScene"));
+            for (int f = 0; !device.Finished && f < 200_000; f++) host.Step(1f / 60f);
+            Assert.Equal(0, device.ProblemCount);
+            Assert.Equal(0, host.ExceptionCount);
+            var scene = host.ActiveScene!;
+            Assert.True(scene.FindByPath("/HUD/Escaped")?.ActiveInHierarchy, "the replay did not reach the escape panel");
+            Assert.Equal(end.Groups[1].Value, Fmt.Of(scene.FindWithTag("Player")!.Transform.Position));
+        }
+        finally
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("scene: House\nready: controls\nend: x\n", ":1:1: missing 'steps'")]
+    [InlineData("scene: House\nready: controls\nend: x\nsteps:\n  - what: walk\n    at: [1, 2]\n", ":6:9: a point is [x, floor, z]")]
+    [InlineData("scene: House\nready: controls\nend: x\nsteps:\n  - what: walk\n    at: [1, 0, zero]\n", ":6:16: 'zero' is not a number")]
+    [InlineData("scene: House\nready: controls\nend: x\nsteps:\n  - what: wait\n    then: -1\n", ":6:11: 'then' must be from 0 to 120, found -1")]
+    [InlineData("scene: House\nready: controls\nend: x\nsteps:\n  - what: nothing\n", ":5:5: a step does something")]
+    [InlineData("scene: House\nready: controls\nend: x\nsteps:\n  - what: walk\n    go: [1, 0, 1]\n", ":6:5: unknown key 'go'")]
+    [InlineData("scene: House\nready: controls\nend: x\nsteps:\n  - what: walk\n    mode: hard\n    at: [1, 0, 1]\n", ":6:11: 'mode' is 'enemy' or 'ghost'")]
+    [InlineData("scene: [House\n", ":1:")]
+    public void A_route_that_cannot_be_used_names_the_file_and_the_place(string text, string message)
+    {
+        var e = Assert.Throws<AutoplayRouteException>(() => AutoplayRoute.Parse(text, "route.yaml"));
+        Assert.StartsWith("route.yaml:", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Every_shipped_route_reads_and_names_only_objects_of_its_scene()
+    {
+        var content = TestWorld.RepoContent();
+        foreach (var scene in new[] { "House", "OutDoorScene" })
+        {
+            var route = AutoplayRoute.Load(AutoplayRoute.PathFor(content, scene));
+            Assert.Equal(scene, route.Scene);
+            var data = TempDir("names");
+            try
+            {
+                using var host = new GameHost(new HostOptions { ContentRoot = content, DataDirectory = data, Registry = GameAssemblies.Registry(), Log = new DebugLog(capture: true) });
+                Assert.True(host.LoadFirstScene(scene));
+                var names = route.Steps.SelectMany(s => new[] { s.Look, s.Press, s.Until })
+                    .Concat([route.Ready, route.End, route.DoorPrompt, route.CaughtPanel, route.WatchButton, route.LostPanel, route.HideButton, route.UnhideButton, route.Creature])
+                    .OfType<string>().Distinct();
+                var missing = names.Where(n => Autopilot.Resolve(host.ActiveScene!, n) is null).ToList();
+                Assert.True(missing.Count == 0, $"{scene}: not in the scene: {string.Join(", ", missing)}");
+            }
+            finally
+            {
+                if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--seed", "3" }, "--seed, --mode, --record and --difficulty belong to an --autoplay run")]
+    [InlineData(new[] { "--autoplay", "--mode", "nightmare" }, "--mode is ghost or enemy")]
+    [InlineData(new[] { "--autoplay", "--seed", "-1" }, "--seed must be 0 or more")]
+    [InlineData(new[] { "--autoplay", "--difficulty", "3" }, "--difficulty is 0 (easy), 1 (normal) or 2 (hard)")]
+    [InlineData(new[] { "--autoplay", "--monkey", "1", "--minutes", "1" }, "--autoplay and --monkey are two kinds of run")]
+    [InlineData(new[] { "--autoplay", "--scene", "MainMenu" }, "MainMenu.yaml: cannot read the route")]
+    public void Bad_autoplay_arguments_exit_2_with_what_is_wrong(string[] args, string message)
+    {
+        var run = Run(["--content", TestWorld.RepoContent(), .. args]);
+        Assert.Equal(2, run.Code);
+        Assert.Contains(message, run.Err);
+    }
+
+    /// <summary>A copy of the shipped content in a folder of its own, to change for one test.</summary>
+    private static string CopyOfContent()
+    {
+        var root = TempDir("content");
+        var target = Path.Combine(root, "content");
+        var source = TestWorld.RepoContent();
+        foreach (var dir in Directory.GetDirectories(source, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(target, Path.GetRelativePath(source, dir)));
+        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(target, Path.GetRelativePath(source, file)));
+        return target;
+    }
+}
