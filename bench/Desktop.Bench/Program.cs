@@ -8,58 +8,72 @@ using Raylib_cs;
 using Color = Lockhouse.Engine.Color;
 using RlMaterial = Raylib_cs.Material;
 
-// Draws the render test house twice in one 1280×720 window: once with the
+// Draws a scene twice in one 1280×720 window: once with the
 // game's renderer and once as the same list of meshes drawn by bare raylib
 // calls (DrawMesh per object, the same lit shader and lights, no culling or
 // batching), and prints the frame rate of each and their ratio. Image effects
 // are removed and the top quality level is used, so both draw the same
-// picture at full resolution.
+// picture at full resolution. Without --scene it measures the render test,
+// the house and the grounds in one run (with the load average before and after).
 //
-//   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Desktop.Bench -- [--frames N] [--scene NAME]
+//   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Desktop.Bench -- [--frames N] [--scene NAME]...
 
 int frames = 600;
-string scene = "RenderTest";
+var scenes = new List<string>();
 for (int i = 0; i + 1 < args.Length; i++)
 {
     if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-    if (args[i] == "--scene") scene = args[i + 1];
+    if (args[i] == "--scene") scenes.Add(args[i + 1]);
 }
+// Without --scene: the render test house, the house and the grounds, one after another in the same window.
+if (scenes.Count == 0) scenes.AddRange(["RenderTest", "House", "OutDoorScene"]);
 var content = DataPaths.FindContent() ?? throw new DirectoryNotFoundException("no content folder");
-using var log = new DebugLog(toStdout: true);
-using var host = new GameHost(new HostOptions { ContentRoot = content, Registry = GameAssemblies.Registry(), Log = log });
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.InitWindow(1280, 720, "Lockhouse renderer benchmark");
 if (!Raylib.IsWindowReady()) return 1;
-var file = Path.Combine(content, "scenes", scene + ".yaml");
-if (host.Scenes.LoadFileNow(file, scene) is not { } s) return 1;
-host.App.QualityLevel = host.App.QualityNames.Count - 1;
-var effects = new List<ImageEffect>();
-s.FindComponents(effects);
-foreach (var e in effects) s.DestroyImmediate(e);
-
-var gpu = new GpuResources(log);
-host.Graphics.Device = new RaylibGraphicsDevice(host, gpu);
-var renderer = new SceneRenderer(host, gpu);
-
-double bare = Bare.Run(host, s, frames);
-host.Render = renderer.Render;
-var sw = new Stopwatch();
-for (int f = 0; f < frames + 30; f++)
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load_average: {LoadAverage()}"));
+foreach (var scene in scenes)
 {
-    if (f == 30) sw.Start();
-    Raylib.BeginDrawing();
-    host.Step(1f / 60f);
-    Raylib.EndDrawing();
+    using var log = new DebugLog(toStdout: true);
+    using var host = new GameHost(new HostOptions { ContentRoot = content, Registry = GameAssemblies.Registry(), Log = log });
+    var file = Path.Combine(content, "scenes", scene + ".yaml");
+    if (host.Scenes.LoadFileNow(file, scene) is not { } s) return 1;
+    host.App.QualityLevel = host.App.QualityNames.Count - 1;
+    var effects = new List<ImageEffect>();
+    s.FindComponents(effects);
+    foreach (var e in effects) s.DestroyImmediate(e);
+
+    var gpu = new GpuResources(log);
+    host.Graphics.Device = new RaylibGraphicsDevice(host, gpu);
+    var renderer = new SceneRenderer(host, gpu);
+
+    double bare = Bare.Run(host, s, frames);
+    host.Render = renderer.Render;
+    var sw = new Stopwatch();
+    for (int f = 0; f < frames + 30; f++)
+    {
+        if (f == 30) sw.Start();
+        Raylib.BeginDrawing();
+        host.Step(1f / 60f);
+        Raylib.EndDrawing();
+    }
+    double ours = frames / sw.Elapsed.TotalSeconds;
+    host.Graphics.Device = new HeadlessGraphicsDevice(host);
+    gpu.Dispose();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene}_renderer_frames_per_second: {ours:F1}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene}_bare_raylib_frames_per_second: {bare:F1}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene}_renderer_to_bare_ratio: {ours / bare:F2}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene}_objects: {Bare.LastCount}, draw calls: {renderer.DrawCalls}, rooms drawn: {renderer.RoomsDrawn} of {renderer.RoomCount}"));
 }
-double ours = frames / sw.Elapsed.TotalSeconds;
-host.Graphics.Device = new HeadlessGraphicsDevice(host);
-gpu.Dispose();
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load_average: {LoadAverage()}"));
 Raylib.CloseWindow();
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"renderer_frames_per_second: {ours:F1}"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare_raylib_frames_per_second: {bare:F1}"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"renderer_to_bare_ratio: {ours / bare:F2}"));
-Console.WriteLine($"objects: {Bare.LastCount}, renderer draw calls: {renderer.DrawCalls}");
 return 0;
+
+static string LoadAverage()
+{
+    try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+    catch (IOException) { return "?"; }
+}
 
 /// <summary>The scene's meshes as one flat list, drawn with raylib's own DrawMesh.</summary>
 internal static unsafe class Bare

@@ -7,6 +7,7 @@
 in vec3 fragPosition;
 in vec3 fragNormal;
 in vec2 fragTexCoord;
+in vec4 fragColor;
 
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
@@ -28,7 +29,7 @@ out vec4 finalColor;
 
 void main()
 {
-    vec4 base = colDiffuse * texture(texture0, fragTexCoord * tiling);
+    vec4 base = colDiffuse * fragColor * texture(texture0, fragTexCoord * tiling);
     vec3 n = normalize(fragNormal);
     vec3 toEye = viewPos - fragPosition;
     float eyeDist = length(toEye);

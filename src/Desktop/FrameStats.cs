@@ -227,6 +227,7 @@ public sealed class FrameStats
         w.WriteLine(string.Create(inv, $"frames_per_second: {fps:F1}"));
         w.WriteLine(string.Create(inv, $"frame_ms_p50: {(times.Length > 0 ? Pick(times, times.Length, 50) : 0):F2}"));
         w.WriteLine(string.Create(inv, $"frame_ms_p99: {(times.Length > 0 ? Pick(times, times.Length, 99) : 0):F2}"));
+        w.WriteLine(string.Create(inv, $"frame_ms_max: {(times.Length > 0 ? times[^1] : 0):F2}"));
         w.WriteLine(string.Create(inv, $"alloc_bytes_per_frame: {allocPerFrame:F0}"));
         w.WriteLine(string.Create(inv, $"alloc_bytes: {allocBytes}"));
         w.WriteLine(string.Create(inv, $"alloc_from_frame: {allocFrom}"));

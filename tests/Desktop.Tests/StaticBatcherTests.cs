@@ -58,7 +58,7 @@ public class StaticBatcherTests
     private static int BatchedVertices(StaticBatcher b) => b.Batches.Sum(x => x.Meshes.Sum(m => m.Vertices.Length));
 
     [Fact]
-    public void Still_opaque_objects_merge_by_material_and_tint_and_glass_stays_apart()
+    public void Still_opaque_objects_merge_by_material_with_their_tints_per_vertex_and_glass_stays_apart()
     {
         using var w = World();
         var (b, _) = Settle(w);
@@ -67,19 +67,24 @@ public class StaticBatcherTests
         Assert.True(b.IsBatched(w.Get<MeshRenderer>("Door"), 0));
         Assert.True(b.IsBatched(w.Get<ModelRenderer>("Table"), 1));
         Assert.False(b.IsBatched(w.Get<MeshRenderer>("Window"), 0));
-        // Floor, wall and table share the plain material and white tint; the brown door has its own batch.
-        Assert.Equal(2, b.Batches.Count);
+        // Floor, wall, table and the brown door share the plain material: one batch, the door's tint in its vertex colours.
+        var batch = Assert.Single(b.Batches);
+        Assert.Equal(Color.White, batch.Key.Tint);
         var box = w.Host.GetService<PrimitiveMeshes>().Get(PrimitiveShape.Box)!;
         var cylinder = w.Host.GetService<PrimitiveMeshes>().Get(PrimitiveShape.Cylinder)!;
         Assert.Equal(box.Vertices.Length * 4 + cylinder.Vertices.Length, BatchedVertices(b));
+        var merged = batch.Meshes.Single();
+        Assert.Equal(merged.Vertices.Length, merged.Colors.Length);
+        var brown = new Color(0.5f, 0.3f, 0.2f);
+        Assert.Equal(box.Vertices.Length, merged.Colors.Count(c => c == brown));
+        Assert.Equal(merged.Vertices.Length - box.Vertices.Length, merged.Colors.Count(c => c == Color.White));
         // The merged floor is in world space: 5 m wide.
-        var white = b.Batches.Single(x => x.Key.Tint == Color.White).Meshes.Single();
-        var (min, max) = white.Bounds;
+        var (min, max) = merged.Bounds;
         Assert.Equal(5f, max.X - min.X, 3);
     }
 
     [Fact]
-    public void An_object_that_moves_leaves_its_batch_at_once_and_returns_once_it_is_still()
+    public void An_object_that_moves_leaves_its_batch_at_once_and_stays_out_so_a_door_swinging_now_and_then_rebuilds_nothing()
     {
         using var w = World();
         var (b, released) = Settle(w);
@@ -89,10 +94,16 @@ public class StaticBatcherTests
         Run(w, b, 1);
         Assert.False(b.IsBatched(door, 0));
         Assert.True(BatchedVertices(b) < before);
-        Assert.NotEmpty(released);
-        Run(w, b, StaticBatcher.SettleFrames);
-        Assert.True(b.IsBatched(door, 0));
-        Assert.Equal(before, BatchedVertices(b));
+        int releases = released.Count;
+        Assert.NotEqual(0, releases);
+        Run(w, b, StaticBatcher.SettleFrames * 3);
+        Assert.False(b.IsBatched(door, 0));
+        door.Transform.LocalEulerAngles = Vector3.Zero;
+        Run(w, b, StaticBatcher.SettleFrames * 3);
+        Assert.False(b.IsBatched(door, 0));
+        Assert.Equal(releases, released.Count);
+        // What never moved still joins: a new still object is merged as before.
+        Assert.True(b.IsBatched(w.Get<MeshRenderer>("Floor"), 0));
     }
 
     [Fact]
@@ -116,6 +127,18 @@ public class StaticBatcherTests
 
         w.Find("Door").Destroy();
         Run(w, b, 1);
-        Assert.DoesNotContain(b.Batches, x => x.Key.Tint == new Color(0.5f, 0.3f, 0.2f));
+        Assert.DoesNotContain(b.Batches, x => x.Meshes.Any(m => m.Colors.Contains(new Color(0.5f, 0.3f, 0.2f))));
+    }
+
+    [Theory]
+    [InlineData("", 0.5f, true)]                  // the lit shader reads the vertex colour
+    [InlineData("Lockhouse/Lit", 1f, true)]
+    [InlineData("Custom/Glow", 0.5f, false)]     // a custom surface shader may not
+    [InlineData("", 1.5f, false)]                 // brighter than white does not fit in a byte
+    public void A_tint_leaves_the_batch_key_only_where_the_vertex_colour_can_carry_it(string shader, float level, bool perVertex)
+    {
+        var material = new Material { Name = "m", shader = shader };
+        var tint = new Color(level, level * 0.5f, 0.2f, 1f);
+        Assert.Equal(perVertex ? Color.White : tint, StaticBatcher.TintInKey(material, tint));
     }
 }

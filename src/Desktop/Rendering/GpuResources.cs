@@ -19,7 +19,11 @@ internal sealed class GpuMesh
     public int IndexCount;
     public Vector3 Center;
     public float Radius;
+
+    /// <summary>Half the size of the mesh's box (around <see cref="Center"/>).</summary>
+    public Vector3 Extents;
     public bool Valid;
+    public long Used;
 }
 
 /// <summary>A texture on the GPU.</summary>
@@ -27,6 +31,7 @@ internal sealed class GpuTexture
 {
     public Texture2D Texture;
     public int Version;
+    public long Used;
 }
 
 /// <summary>A compiled shader with its uniform locations looked up once by name.</summary>
@@ -60,14 +65,17 @@ internal sealed class GpuResources : IDisposable
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
+        out vec4 fragColor;
         void main()
         {
+            fragColor = vertexColor;
             fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             fragTexCoord = vertexTexCoord;
@@ -81,6 +89,7 @@ internal sealed class GpuResources : IDisposable
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec2 fragTexCoord;
+        in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emissive;
@@ -89,7 +98,7 @@ internal sealed class GpuResources : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec4 c = colDiffuse;
+            vec4 c = colDiffuse * fragColor;
             if (hasTexture == 1) c *= texture(texture0, fragTexCoord * tiling);
             float shade = 0.55 + 0.45 * abs(normalize(fragNormal).y);
             finalColor = vec4(c.rgb * shade + emissive, c.a);
@@ -102,18 +111,44 @@ internal sealed class GpuResources : IDisposable
     private readonly Dictionary<Shader, GpuShader> shaders = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, GpuShader> builtIn = new(StringComparer.Ordinal);
 
+    private readonly List<Mesh> unusedMeshes = new();
+    private readonly List<Texture> unusedTextures = new();
+
     public GpuResources(DebugLog log) => this.log = log;
+
+    /// <summary>Counts frames; what is used in a frame is stamped with it.</summary>
+    public long Frame { get; private set; }
+
+    public void BeginFrame() => Frame++;
+
+    /// <summary>Frees the meshes and textures not used since frame <paramref name="since"/> (those of a scene that has gone).</summary>
+    public void ReleaseUnusedSince(long since)
+    {
+        foreach (var (m, g) in meshes)
+            if (g.Used < since) unusedMeshes.Add(m);
+        foreach (var m in unusedMeshes) Release(m);
+        unusedMeshes.Clear();
+        foreach (var (t, g) in textures)
+            if (g.Used < since) unusedTextures.Add(t);
+        foreach (var t in unusedTextures)
+        {
+            Raylib.UnloadTexture(textures[t].Texture);
+            textures.Remove(t);
+        }
+        unusedTextures.Clear();
+    }
 
     public GpuMesh? Mesh(Mesh mesh)
     {
         if (meshes.TryGetValue(mesh, out var g))
         {
+            g.Used = Frame;
             if (g.Version == mesh.Version) return g.Valid ? g : null;
             Release(g);
         }
         else
         {
-            g = new GpuMesh();
+            g = new GpuMesh { Used = Frame };
             meshes[mesh] = g;
         }
         Upload(mesh, g);
@@ -136,6 +171,8 @@ internal sealed class GpuResources : IDisposable
         rl.AllocNormals();
         rl.AllocTexCoords();
         rl.AllocIndices();
+        bool colored = m.Colors.Length == n;
+        if (colored) rl.AllocColors();
         var verts = rl.VerticesAs<Vector3>();
         var norms = rl.NormalsAs<Vector3>();
         var uvs = rl.TexCoordsAs<Vector2>();
@@ -145,6 +182,15 @@ internal sealed class GpuResources : IDisposable
             verts[i] = m.Vertices[i];
             norms[i] = i < m.Normals.Length ? m.Normals[i] : Vector3.UnitY;
             uvs[i] = i < m.UV.Length ? m.UV[i] : Vector2.Zero;
+        }
+        if (colored)
+        {
+            var cols = rl.ColorsAs<Raylib_cs.Color>();
+            for (int i = 0; i < n; i++)
+            {
+                var c = m.Colors[i];
+                cols[i] = new Raylib_cs.Color(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+            }
         }
         int count = rl.TriangleCount * 3;
         for (int i = 0; i < count; i++)
@@ -157,20 +203,24 @@ internal sealed class GpuResources : IDisposable
         g.IndexCount = count;
         var (min, max) = m.Bounds;
         g.Center = (min + max) * 0.5f;
+        g.Extents = (max - min) * 0.5f;
         g.Radius = ((max - min) * 0.5f).Length();
         g.Valid = rl.VaoId != 0;
     }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
     public GpuTexture? Texture(Texture texture)
     {
         if (textures.TryGetValue(texture, out var g))
         {
+            g.Used = Frame;
             if (g.Version == texture.Version) return g;
             Raylib.UnloadTexture(g.Texture);
         }
         else
         {
-            g = new GpuTexture();
+            g = new GpuTexture { Used = Frame };
             textures[texture] = g;
         }
         g.Texture = UploadPicture(texture.Picture, texture.Smooth, texture.Repeat);

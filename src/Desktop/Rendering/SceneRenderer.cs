@@ -85,16 +85,52 @@ internal sealed class SceneRenderer
     public int Culled { get; private set; }
     public int Triangles { get; private set; }
 
+    /// <summary>Skip what lies in rooms the camera cannot see through doorways and windows (on by default; F4 in the window).</summary>
+    public bool RoomCulling { get; set; } = true;
+
+    /// <summary>Rooms of the scene, rooms drawn, and things skipped for lying only in rooms not seen, in the last frame.</summary>
+    public int RoomCount => rooms?.CellCount ?? 0;
+    public int RoomsDrawn { get; private set; }
+    public int RoomCulled { get; private set; }
+
+    private RoomCells? rooms;
+    private Scene? roomsScene;
+    private ulong visibleRooms = ulong.MaxValue;
+
     /// <summary>Drawn after the cameras, over the 3D picture (the user interface, debug shapes).</summary>
     public Action<Scene>? Overlay { get; set; }
 
+    /// <summary>Frames after a scene change until what the scene before used is freed on the GPU.</summary>
+    public const int ReleaseAfterFrames = 120;
+
+    private Scene? lastScene;
+    private long sceneSince = -1;
+
     public void Render(Scene scene)
     {
+        gpu.BeginFrame();
+        if (!ReferenceEquals(scene, lastScene))
+        {
+            lastScene = scene;
+            sceneSince = gpu.Frame;
+        }
+        else if (sceneSince >= 0 && gpu.Frame == sceneSince + ReleaseAfterFrames)
+        {
+            gpu.ReleaseUnusedSince(sceneSince);
+            sceneSince = -1;
+        }
         DrawCalls = 0;
         Culled = 0;
         Triangles = 0;
+        RoomCulled = 0;
+        RoomsDrawn = 0;
+        if (!ReferenceEquals(scene, roomsScene))
+        {
+            roomsScene = scene;
+            rooms = RoomCells.Build(scene);
+        }
         int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
-        if (Batching) batcher.Update(scene, host.GetService<PrimitiveMeshes>());
+        if (Batching) batcher.Update(scene, host.GetService<PrimitiveMeshes>(), rooms);
         var cameras = scene.Rendering.CamerasByDepth;
         if (cameras.Count == 0 || cameras[0].clearFlags != CameraClearFlags.SolidColor) Raylib.ClearBackground(Raylib_cs.Color.Black);
         for (int i = 0; i < cameras.Count; i++) RenderCamera(scene, cameras[i], sw, sh);
@@ -195,6 +231,8 @@ internal sealed class SceneRenderer
             var fwd = cam.Transform.Forward;
             if (sight < cam.farClip) planes[5] = new Vector4(-fwd, Vector3.Dot(fwd, cameraPos) + sight);
         }
+        visibleRooms = RoomCulling && rooms is not null ? rooms.Visible(cameraPos, viewProj, cam.nearClip + 0.05f) : ulong.MaxValue;
+        if (rooms is not null) RoomsDrawn += System.Numerics.BitOperations.PopCount(visibleRooms & ~RoomCells.Outside & ((1UL << rooms.CellCount) - 1));
         PickLights(scene.Rendering, Math.Min(quality.maxLights, RenderQuality.ShaderLightLimit));
 
         Rlgl.DrawRenderBatchActive();
@@ -202,6 +240,7 @@ internal sealed class SceneRenderer
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableColorBlend();
+        WhiteVertexColor();
         passStamp++;
         current = null;
         transparentCount = 0;
@@ -216,7 +255,7 @@ internal sealed class SceneRenderer
             if (Batching && batcher.IsBatched(r, 0)) continue;
             var mesh = r.SourceMesh;
             if (mesh is null) continue;
-            Submit(mesh, r.material, r.tint, r.Transform.LocalToWorld);
+            Submit(mesh, r.material, r.tint, r.Transform.LocalToWorld, RoomsUnknown);
         }
         if (Batching)
         {
@@ -225,7 +264,7 @@ internal sealed class SceneRenderer
             {
                 var b = batches[i];
                 if ((mask & (1 << b.Key.Layer)) == 0) continue;
-                for (int k = 0; k < b.Meshes.Count; k++) Submit(b.Meshes[k], b.Key.Material, b.Key.Tint, Matrix4x4.Identity);
+                for (int k = 0; k < b.Meshes.Count; k++) Submit(b.Meshes[k], b.Key.Material, b.Key.Tint, Matrix4x4.Identity, b.Rooms);
             }
         }
         var models = scene.Rendering.ModelRenderers;
@@ -242,7 +281,7 @@ internal sealed class SceneRenderer
                 if (Batching && batcher.IsBatched(r, p)) continue;
                 var mesh = part.mesh ?? prims.Get(part.primitive);
                 if (mesh is null) continue;
-                Submit(mesh, part.material, part.tint * r.tint, part.LocalMatrix * world);
+                Submit(mesh, part.material, part.tint * r.tint, part.LocalMatrix * world, RoomsUnknown);
             }
         }
         // Nearest first, so the depth test throws away hidden surfaces before they are shaded.
@@ -277,7 +316,22 @@ internal sealed class SceneRenderer
         current = null;
     }
 
-    private void Submit(Mesh mesh, Material? material, Color tint, in Matrix4x4 model)
+    /// <summary>raylib binds "vertexColor" to this attribute location in every shader it links.</summary>
+    private const int VertexColorLocation = 3;
+
+    private static readonly Vector4 White = Vector4.One;
+
+    /// <summary>Meshes without colours read the attribute's constant value: make it white, whatever drew last.</summary>
+    private static unsafe void WhiteVertexColor()
+    {
+        var white = White;
+        Rlgl.SetVertexAttributeDefault(VertexColorLocation, &white, (int)ShaderAttributeDataType.Vec4, 4);
+    }
+
+    /// <summary>Rooms not worked out yet: the renderer finds them from the thing's box when it is in view.</summary>
+    private const ulong RoomsUnknown = 0;
+
+    private void Submit(Mesh mesh, Material? material, Color tint, in Matrix4x4 model, ulong inRooms)
     {
         var gm = gpu.Mesh(mesh);
         if (gm is null) return;
@@ -290,6 +344,19 @@ internal sealed class SceneRenderer
         {
             Culled++;
             return;
+        }
+        if (visibleRooms != ulong.MaxValue && rooms is not null)
+        {
+            if (inRooms == RoomsUnknown)
+            {
+                var (min, max) = StaticBatcher.WorldBox(gm.Center - gm.Extents, gm.Center + gm.Extents, model);
+                inRooms = rooms.NodesOf(min, max);
+            }
+            if ((inRooms & visibleRooms) == 0)
+            {
+                RoomCulled++;
+                return;
+            }
         }
         bool glass = (material?.transparent ?? false) || tint.A < 0.999f;
         float d2 = Vector3.DistanceSquared(center, cameraPos);

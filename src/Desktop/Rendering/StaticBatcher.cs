@@ -10,8 +10,8 @@ namespace Lockhouse.Desktop.Rendering;
 /// Merges what stands still into a few large meshes, so a house of hundreds
 /// of walls, floors and furniture parts is drawn in tens of draw calls.
 /// A mesh (or model part) that has not moved or changed for a while joins the
-/// batch of its material, tint, layer and patch of floor (and storey); when it moves,
-/// changes, or is hidden, it leaves at once and is drawn by itself again.
+/// batch of its material, layer and room (or patch of floor out of doors); when it moves,
+/// changes, or is hidden, it leaves at once and is drawn by itself from then on.
 /// Batches are rebuilt only when their members change, so a still scene
 /// allocates nothing.
 /// </summary>
@@ -42,9 +42,15 @@ internal sealed class StaticBatcher
         public long Seen;
         public Batch? Batch;
         public Matrix4x4 World;
+        public ulong Rooms;
+
+        /// <summary>It left a batch by moving or changing: it is drawn by itself from then on.</summary>
+        public bool Moved;
     }
 
-    internal readonly record struct BatchKey(Material? Material, Color Tint, int Layer, int CellX, int CellY, int CellZ);
+    /// <summary>What members of one batch share. Tints that the lit shader can take per vertex are left out of the key (White), so differently tinted parts of one material merge.</summary>
+    /// <see cref="Room"/> is the room cell the members stand in (the outdoors' bit out of doors; 0 when the scene has no rooms).
+    internal readonly record struct BatchKey(Material? Material, Color Tint, int Layer, int CellX, int CellY, int CellZ, ulong Room);
 
     internal sealed class Batch
     {
@@ -52,6 +58,9 @@ internal sealed class StaticBatcher
         public readonly List<Entry> Members = new();
         public readonly List<Mesh> Meshes = new();
         public bool Dirty;
+
+        /// <summary>Every room cell (and the outdoors) some member touches: the batch is drawn when one of them is seen.</summary>
+        public ulong Rooms;
     }
 
     private readonly Action<Mesh> release;
@@ -61,6 +70,7 @@ internal sealed class StaticBatcher
     private readonly List<Entry> joining = new();
     private readonly List<Component> gone = new();
     private Scene? scene;
+    private RoomCells? rooms;
     private long frame;
 
     /// <param name="release">Frees the GPU copy of a batch mesh that was replaced.</param>
@@ -69,8 +79,9 @@ internal sealed class StaticBatcher
     public IReadOnlyList<Batch> Batches => batchList;
 
     /// <summary>Brings the batches up to date with the scene; call once per frame before drawing.</summary>
-    public void Update(Scene s, PrimitiveMeshes prims)
+    public void Update(Scene s, PrimitiveMeshes prims, RoomCells? rooms = null)
     {
+        this.rooms = rooms;
         if (!ReferenceEquals(s, scene))
         {
             Clear();
@@ -163,6 +174,9 @@ internal sealed class StaticBatcher
             || !ReferenceEquals(material, e.Material) || tint != e.Tint || layer != e.Layer;
         if (changed)
         {
+            // Something that has moved once (a door, a drawer) is likely to move again: rebuilding its
+            // batch each time it settles would make garbage, so it stays out.
+            if (e.Batch is not null) e.Moved = true;
             Leave(e);
             e.TransformVersion = t.Version;
             e.Mesh = mesh;
@@ -174,7 +188,7 @@ internal sealed class StaticBatcher
             e.World = local * t.LocalToWorld;
             return;
         }
-        if (e.Batch is not null || mesh is null) return;
+        if (e.Batch is not null || mesh is null || e.Moved) return;
         if (material?.transparent == true || tint.A < 0.999f) return;
         if (++e.Still == SettleFrames) joining.Add(e);
     }
@@ -192,7 +206,13 @@ internal sealed class StaticBatcher
     {
         if (e.Batch is not null || e.Mesh is null) return;
         var pos = new Vector3(e.World.M41, e.World.M42, e.World.M43);
-        var key = new BatchKey(e.Material, e.Tint, e.Layer, (int)MathF.Floor(pos.X / CellSize), (int)MathF.Floor(pos.Y / CellHeight), (int)MathF.Floor(pos.Z / CellSize));
+        e.Rooms = RoomsOf(e);
+        // A batch holds the things of one room (its facade too); patches of floor split only what lies wholly out of doors.
+        ulong cells = e.Rooms & ~RoomCells.Outside;
+        ulong room = rooms is null ? 0 : cells != 0 ? cells & (~cells + 1) : RoomCells.Outside;
+        var key = room != 0 && room != RoomCells.Outside
+            ? new BatchKey(e.Material, TintInKey(e.Material, e.Tint), e.Layer, 0, 0, 0, room)
+            : new BatchKey(e.Material, TintInKey(e.Material, e.Tint), e.Layer, (int)MathF.Floor(pos.X / CellSize), (int)MathF.Floor(pos.Y / CellHeight), (int)MathF.Floor(pos.Z / CellSize), room);
         if (!batches.TryGetValue(key, out var b))
         {
             b = new Batch { Key = key };
@@ -204,17 +224,54 @@ internal sealed class StaticBatcher
         e.Batch = b;
     }
 
+    private ulong RoomsOf(Entry e)
+    {
+        if (rooms is null) return 0;
+        var (min, max) = e.Mesh!.Bounds;
+        var (wmin, wmax) = WorldBox(min, max, e.World);
+        return rooms.NodesOf(wmin, wmax);
+    }
+
+    /// <summary>The world box around a local box placed by <paramref name="world"/>.</summary>
+    internal static (Vector3 Min, Vector3 Max) WorldBox(Vector3 min, Vector3 max, in Matrix4x4 world)
+    {
+        var c = Vector3.Transform((min + max) * 0.5f, world);
+        var e = (max - min) * 0.5f;
+        var ext = new Vector3(
+            MathF.Abs(world.M11) * e.X + MathF.Abs(world.M21) * e.Y + MathF.Abs(world.M31) * e.Z,
+            MathF.Abs(world.M12) * e.X + MathF.Abs(world.M22) * e.Y + MathF.Abs(world.M32) * e.Z,
+            MathF.Abs(world.M13) * e.X + MathF.Abs(world.M23) * e.Y + MathF.Abs(world.M33) * e.Z);
+        return (c - ext, c + ext);
+    }
+
+    /// <summary>
+    /// The tint a batch is keyed on. The lit shader multiplies by the vertex
+    /// colour, which holds tints between 0 and 1; a custom surface shader may
+    /// not read it, and brighter tints do not fit in a byte, so those stay in the key.
+    /// </summary>
+    internal static Color TintInKey(Material? material, Color tint)
+    {
+        bool litShader = material is null || material.shader.Length == 0 || material.shader == SceneRenderer.LitShaderName;
+        bool fits = tint.R is >= 0f and <= 1f && tint.G is >= 0f and <= 1f && tint.B is >= 0f and <= 1f && tint.A is >= 0f and <= 1f;
+        return litShader && fits ? Color.White : tint;
+    }
+
     private void Rebuild(Batch b)
     {
         ReleaseMeshes(b);
         var v = new List<Vector3>();
         var n = new List<Vector3>();
         var uv = new List<Vector2>();
+        var col = new List<Color>();
         var tri = new List<int>();
+        bool perVertex = b.Key.Tint == Color.White;
+        b.Rooms = 0;
         foreach (var e in b.Members)
         {
+            b.Rooms |= e.Rooms;
             var m = e.Mesh!;
-            if (v.Count + m.Vertices.Length > MaxBatchVertices && v.Count > 0) Flush(b, v, n, uv, tri);
+            if (v.Count + m.Vertices.Length > MaxBatchVertices && v.Count > 0) Flush(b, v, n, uv, col, tri);
+            var tint = perVertex ? e.Tint : Color.White;
             int baseIndex = v.Count;
             var world = e.World;
             Matrix4x4.Invert(world, out var inv);
@@ -224,6 +281,7 @@ internal sealed class StaticBatcher
                 v.Add(Vector3.Transform(m.Vertices[i], world));
                 n.Add(MathUtil.NormalizeSafe(Vector3.TransformNormal(i < m.Normals.Length ? m.Normals[i] : Vector3.UnitY, normalMatrix)));
                 uv.Add(i < m.UV.Length ? m.UV[i] : Vector2.Zero);
+                col.Add(i < m.Colors.Length ? m.Colors[i] * tint : tint);
             }
             // A mirrored placement (a negative scale) turns the winding around.
             bool flip = world.GetDeterminant() < 0f;
@@ -234,14 +292,14 @@ internal sealed class StaticBatcher
                 tri.Add(baseIndex + (flip ? m.Triangles[i + 1] : m.Triangles[i + 2]));
             }
         }
-        if (v.Count > 0) Flush(b, v, n, uv, tri);
+        if (v.Count > 0) Flush(b, v, n, uv, col, tri);
         b.Dirty = false;
     }
 
-    private static void Flush(Batch b, List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<int> tri)
+    private static void Flush(Batch b, List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<Color> col, List<int> tri)
     {
-        b.Meshes.Add(new Mesh { Name = "(batch)", Vertices = v.ToArray(), Normals = n.ToArray(), UV = uv.ToArray(), Triangles = tri.ToArray() });
-        v.Clear(); n.Clear(); uv.Clear(); tri.Clear();
+        b.Meshes.Add(new Mesh { Name = "(batch)", Vertices = v.ToArray(), Normals = n.ToArray(), UV = uv.ToArray(), Colors = col.ToArray(), Triangles = tri.ToArray() });
+        v.Clear(); n.Clear(); uv.Clear(); col.Clear(); tri.Clear();
     }
 
     private void ReleaseMeshes(Batch b)

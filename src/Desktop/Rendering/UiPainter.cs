@@ -20,7 +20,12 @@ namespace Lockhouse.Desktop.Rendering;
 internal sealed class UiPainter
 {
     private readonly TextPainter text;
-    private readonly Dictionary<Picture, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Frames a sprite's texture stays on the GPU without being drawn (a photo let go, the last scene's pictures).</summary>
+    public const int UnusedFrames = 300;
+
+    private readonly Dictionary<Picture, (Texture2D Texture, long Drawn)> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Picture> unused = new();
+    private long frame;
     private readonly char[] label = new char[16];
     private readonly Vector2[] fan = new Vector2[40];
     private int screenH;
@@ -33,6 +38,7 @@ internal sealed class UiPainter
     public void Draw(Scene scene)
     {
         TextsDrawn = 0;
+        if (++frame % 60 == 0) ReleaseUnused();
         var ui = scene.TryGetSystem<UiSystem>();
         if (ui is null) return;
         screenH = Raylib.GetScreenHeight();
@@ -74,12 +80,22 @@ internal sealed class UiPainter
     {
         var p = s?.Picture;
         if (p is null) return null;
-        if (!textures.TryGetValue(p, out var t))
+        if (!textures.TryGetValue(p, out var e)) e.Texture = GpuResources.UploadPicture(p, smooth: true, repeat: false);
+        textures[p] = (e.Texture, frame);
+        return e.Texture;
+    }
+
+    /// <summary>Frees the textures of pictures not drawn for a while, so photos and scenes that are gone do not hold GPU memory.</summary>
+    private void ReleaseUnused()
+    {
+        foreach (var (p, e) in textures)
+            if (frame - e.Drawn > UnusedFrames) unused.Add(p);
+        for (int i = 0; i < unused.Count; i++)
         {
-            t = GpuResources.UploadPicture(p, smooth: true, repeat: false);
-            textures[p] = t;
+            Raylib.UnloadTexture(textures[unused[i]].Texture);
+            textures.Remove(unused[i]);
         }
-        return t;
+        unused.Clear();
     }
 
     private void DrawImage(Image img, Color c)
@@ -232,7 +248,7 @@ internal sealed class UiPainter
 
     public void Dispose()
     {
-        foreach (var t in textures.Values) Raylib.UnloadTexture(t);
+        foreach (var e in textures.Values) Raylib.UnloadTexture(e.Texture);
         textures.Clear();
     }
 }

@@ -7,6 +7,7 @@ namespace Lockhouse.Desktop.Window;
 
 /// <summary>
 /// F3: frames per second, frame-time percentiles and draw counts in a corner.
+/// F4 switches culling by rooms off and on (to compare the pictures).
 /// F2: collider and trigger outlines and the navigation mesh, when the scene
 /// has them. Drawing allocates nothing.
 /// </summary>
@@ -40,13 +41,37 @@ internal sealed class DebugOverlay
         if (!ShowStats) return;
         const float size = 18f;
         var bg = new Raylib_cs.Color(0, 0, 0, 160);
-        Raylib.DrawRectangle(8, 8, 300, 4 * 22 + 12, bg);
+        Raylib.DrawRectangle(8, 8, 300, 6 * 22 + 12, bg);
         var fg = new Raylib_cs.Color(230, 230, 210, 255);
         float y = 14;
         Line("fps ", stats.RecentFps, "F0", y, size, fg); y += 22;
         Line("p50 ms ", stats.RecentPercentile(50), "F2", y, size, fg); y += 22;
         Line("p99 ms ", stats.RecentPercentile(99), "F2", y, size, fg); y += 22;
-        Line("draws ", renderer.DrawCalls, "F0", y, size, fg);
+        Line("draws ", renderer.DrawCalls, "F0", y, size, fg); y += 22;
+        Line2("rooms ", renderer.RoomsDrawn, renderer.RoomCount, renderer.RoomCulling ? null : " (culling off)", y, size, fg); y += 22;
+        Line2("culled ", renderer.Culled, renderer.RoomCulled, " by rooms", y, size, fg);
+    }
+
+    public void ToggleRoomCulling() => renderer.RoomCulling = !renderer.RoomCulling;
+
+    /// <summary>"label A/B suffix", or "label A + B suffix" when the suffix says what B is.</summary>
+    private void Line2(string label, int a, int b, string? suffix, float y, float size, Raylib_cs.Color color)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var span = line.AsSpan();
+        label.AsSpan().CopyTo(span);
+        int n = label.Length;
+        if (a.TryFormat(span[n..], out int w, default, inv)) n += w;
+        string mid = suffix == " by rooms" ? " + " : "/";
+        mid.AsSpan().CopyTo(span[n..]);
+        n += mid.Length;
+        if (b.TryFormat(span[n..], out w, default, inv)) n += w;
+        if (suffix is not null)
+        {
+            suffix.AsSpan().CopyTo(span[n..]);
+            n += suffix.Length;
+        }
+        text.Draw(line.AsSpan(0, n), new Vector2(16, y), size, color);
     }
 
     private void Line(string label, double value, string format, float y, float size, Raylib_cs.Color color)

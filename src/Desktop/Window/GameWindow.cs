@@ -114,7 +114,7 @@ internal sealed class GameWindow
         var ui = new UiPainter(text);
         var debugShapes = new DebugShapesPainter();
         overlay.DrawShapes = debugShapes.Draw;
-        stats.Extra = () => $"draw_calls: {renderer.DrawCalls}\ntriangles: {renderer.Triangles}\nbatches: {renderer.BatchCount}\nui_texts: {ui.TextsDrawn}";
+        stats.Extra = () => $"draw_calls: {renderer.DrawCalls}\ntriangles: {renderer.Triangles}\nbatches: {renderer.BatchCount}\nui_texts: {ui.TextsDrawn}\nrooms_drawn: {renderer.RoomsDrawn} of {renderer.RoomCount}\nculled: {renderer.Culled}\nculled_by_rooms: {renderer.RoomCulled}";
         PointerOverUi = () => OverControl(host);
         var audio = RaylibAudioDevice.TryOpen(log);
         if (audio is not null) host.Audio.Device = audio;
@@ -180,6 +180,7 @@ internal sealed class GameWindow
             if (keys.GetKeyDown(Key.F11) || (alt && keys.GetKeyDown(Key.Enter))) platform.Toggle();
             if (keys.GetKeyDown(Key.F3)) overlay.ShowStats = !overlay.ShowStats;
             if (keys.GetKeyDown(Key.F2)) overlay.ShowShapes = !overlay.ShowShapes;
+            if (keys.GetKeyDown(Key.F4)) overlay.ToggleRoomCulling();
             bool shot = keys.GetKeyDown(Key.F12);
             if (host.ActiveScene is null) Raylib.ClearBackground(Raylib_cs.Color.Black);
             overlay.Draw();

@@ -4,7 +4,7 @@ namespace Lockhouse.Engine;
 /// The player's settings as stored in the preferences, applied to the host:
 /// volumes, mouse sensitivity and invert-Y (read by mouse look), field of
 /// view, gamma, quality, window or full screen, the window's size, vsync and
-/// the frame-rate overlay. Each setter stores and applies at once; the store
+/// the frame-rate overlay, captions. Each setter stores and applies at once; the store
 /// writes the file atomically at the end of the frame. The stored values are
 /// applied when the first frame begins (the window is open by then). A
 /// setting that was never stored changes nothing: the game keeps what it has.
@@ -23,6 +23,7 @@ public sealed class PlayerSettings : IHostServiceFactory<PlayerSettings>
     public const string ScreenHeightKey = "ScreenHeight";
     public const string VSyncKey = "VSync";
     public const string ShowFpsKey = "ShowFps";
+    public const string CaptionsKey = "Captions";
 
     /// <summary>The field of view the scenes' cameras are made for; the setting scales theirs by its ratio to this.</summary>
     public const float BaseFieldOfView = 60f;
@@ -179,6 +180,16 @@ public sealed class PlayerSettings : IHostServiceFactory<PlayerSettings>
             Prefs.SetInt(ShowFpsKey, value ? 1 : 0);
             if (Display is { } d) d.ShowFrameStats = value;
         }
+    }
+
+    /// <summary>
+    /// Captions of what is heard, on until the player turns them off: the game
+    /// leans on sound, and a player may well play without it.
+    /// </summary>
+    public bool Captions
+    {
+        get => !Prefs.HasKey(CaptionsKey) || Prefs.GetInt(CaptionsKey) != 0;
+        set => Prefs.SetInt(CaptionsKey, value ? 1 : 0);
     }
 
     private static float Clean(float v, float min, float max, float fallback) => float.IsFinite(v) ? Math.Clamp(v, min, max) : fallback;

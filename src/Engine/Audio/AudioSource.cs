@@ -62,6 +62,7 @@ public sealed class AudioSource : Behaviour
         PushState(voiceDevice!);
         voiceDevice!.Play(voice, 0f);
         IsPaused = false;
+        Host.Audio.OnStarted(this);
     }
 
     public void Stop()

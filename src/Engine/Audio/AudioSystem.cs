@@ -105,6 +105,19 @@ public sealed class AudioSystem : IHostServiceFactory<AudioSystem>
         }
     }
 
+    /// <summary>
+    /// Raised when a source starts playing its clip (Play, or play-on-awake):
+    /// what the player hears from then on. The captions listen here.
+    /// </summary>
+    public event Action<AudioSource>? Started;
+
+    internal void OnStarted(AudioSource s)
+    {
+        if (Started is not { } started) return;
+        try { started(s); }
+        catch (Exception ex) { host.Log.ErrorOnce("audio-started", $"a listener of started sounds failed: {ex.Message}"); }
+    }
+
     /// <summary>The listener sounds are placed around (the last one enabled), or null.</summary>
     public AudioListener? Listener => listeners.Count > 0 ? listeners[^1] : null;
 

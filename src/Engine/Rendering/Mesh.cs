@@ -14,6 +14,9 @@ public sealed class Mesh : Asset
     public Vector2[] UV { get; set; } = [];
     public int[] Triangles { get; set; } = [];
 
+    /// <summary>Per-vertex colours that multiply the material's colour (empty: white). Merged batches carry their members' tints here.</summary>
+    public Color[] Colors { get; set; } = [];
+
     /// <summary>Grows by one when the geometry changes, so GPU and physics copies can be rebuilt.</summary>
     public int Version { get; private set; }
 

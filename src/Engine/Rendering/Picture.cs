@@ -1,5 +1,4 @@
 using StbImageSharp;
-using StbImageWriteSharp;
 
 namespace Lockhouse.Engine;
 
@@ -51,27 +50,7 @@ public sealed class Picture
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     /// <summary>PNG bytes; with <paramref name="withAlpha"/> false the file is 24-bit RGB.</summary>
-    public byte[] EncodePng(bool withAlpha = true)
-    {
-        using var ms = new MemoryStream();
-        var writer = new ImageWriter();
-        if (withAlpha)
-        {
-            writer.WritePng(Pixels, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
-        }
-        else
-        {
-            var rgb = new byte[Width * Height * 3];
-            for (int p = 0, q = 0; p < Pixels.Length; p += 4, q += 3)
-            {
-                rgb[q] = Pixels[p];
-                rgb[q + 1] = Pixels[p + 1];
-                rgb[q + 2] = Pixels[p + 2];
-            }
-            writer.WritePng(rgb, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlue, ms);
-        }
-        return ms.ToArray();
-    }
+    public byte[] EncodePng(bool withAlpha = true) => PngWriter.Encode(this, withAlpha);
 
     /// <summary>The most pixels a decoded picture may have: an 8K screen (7680 × 4320), 133 MB of RGBA.</summary>
     public const long MaxPixels = 7680L * 4320;

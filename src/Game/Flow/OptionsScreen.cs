@@ -7,7 +7,7 @@ namespace Lockhouse.Game;
 /// <summary>
 /// The options screen over the main menu or a pause panel: a settings page
 /// (volumes, mouse, field of view, brightness with a test picture, quality,
-/// window or full screen, resolution, vsync, frame-rate overlay) and the key
+/// window or full screen, resolution, vsync, frame-rate overlay, captions) and the key
 /// map page (pick an action, press a key or a gamepad button). Every change is
 /// applied and stored at once. While the screen is open the game under it
 /// answers no keys. The rows are made here from one pattern, so every row
@@ -86,6 +86,7 @@ public class OptionsScreen : Behaviour, ISceneValidation
         settings.Add(new("Resolution", () => s.FullScreen ? s.Resolution + " (the monitor's)" : s.Resolution.ToString(), StepResolution));
         settings.Add(new("Vsync", () => OnOff(s.VSync), _ => s.VSync = !s.VSync));
         settings.Add(new("Frame rate", () => s.ShowFps ? "Shown" : "Hidden", _ => s.ShowFps = !s.ShowFps));
+        settings.Add(new("Captions", () => OnOff(s.Captions), _ => s.Captions = !s.Captions));
     }
 
     /// <summary>The master volume is the kit's sound slider too: a stored kit choice follows, so the two never disagree.</summary>

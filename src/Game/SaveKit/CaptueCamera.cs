@@ -9,8 +9,11 @@ namespace Lockhouse.Game;
 /// A hand-held photo camera: E raises and lowers it, the right mouse button
 /// zooms, R takes a photo (with the flash when it is on), and the arrow keys
 /// with Return choose between the flash toggle and the photo browser. Photos
-/// are PNG files "IMG_N.png" in the data folder, counted by "CountScreen".
-/// Holding Left Control lowers the player's capsule.
+/// are PNG files "IMG_N.png" in the data folder, counted by "CountScreen":
+/// the picture is encoded on a worker thread and the file written (atomically)
+/// and counted <see cref="EncodeFrames"/> frames after the shot. At start only
+/// the files' headers are read; the browser decodes the photo it shows and
+/// lets the one before go. Holding Left Control lowers the player's capsule.
 /// </summary>
 public class CaptueCamera : Behaviour, ISceneValidation
 {
@@ -55,11 +58,37 @@ public class CaptueCamera : Behaviour, ISceneValidation
 
     private string PhotoPath(int n) => Path.Combine(App.PersistentDataPath, PhotoName(n));
 
+    /// <summary>Frames the PNG encoder gets on a worker thread before the game thread waits for it and writes the file (about 0.13 s at 60 frames a second).</summary>
+    public const int EncodeFrames = 8;
+
+    /// <summary>Which entries of <see cref="sprites"/> hold a photo; those read from a file are decoded only while shown.</summary>
+    private bool[] stored = [];
+    private string?[] files = [];
+    private int reserved = -1;
+    private readonly List<PendingPhoto> pending = new();
+
+    private sealed class PendingPhoto(int number, string path, Task<byte[]> encode)
+    {
+        public readonly int Number = number;
+        public readonly string Path = path;
+        public readonly Task<byte[]> Encode = encode;
+    }
+
+    /// <summary>True when entry <paramref name="i"/> of the browser holds a photo.</summary>
+    public bool HasPhoto(int i) => i >= 0 && i < stored.Length && stored[i];
+
+    /// <summary>Photos taken whose file is still being encoded.</summary>
+    public int PhotosPending => pending.Count;
+
     protected override void Start()
     {
         CountScreen = Prefs.GetInt("CountScreen");
+        stored = new bool[sprites.Length];
+        files = new string?[sprites.Length];
         // A host without a data folder persists nothing, so there are no photos to read (nor to write, below).
         if (App.PersistentDataPath.Length == 0) return;
+        // The encoder's first call is slow (its code is prepared then): make it on a worker now, not with the first photo.
+        Task.Run(static () => new Picture(1, 1).EncodePng(withAlpha: false));
         if (CountScreen is < 0 or > MaxPhotos)
         {
             // A count no camera reaches would number photos that are never read again: count the photos on disk instead.
@@ -69,22 +98,35 @@ public class CaptueCamera : Behaviour, ISceneValidation
             CountScreen = found;
             Prefs.SetInt("CountScreen", CountScreen);
         }
+        // Each file is checked here (its chunks, sizes and checksums) but not decoded; a photo is decoded
+        // when the browser shows it, so a level with many photos starts quickly and keeps one picture in memory.
         for (int i = 0; i < CountScreen && i < sprites.Length; i++)
         {
             var path = PhotoPath(i);
-            Picture picture;
-            try
+            string? problem = PngSize(path, out int width, out int height);
+            if (problem is not null)
             {
-                picture = Picture.ReadPngFile(path);
-            }
-            catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
-            {
-                Log.Write($"photo {path} skipped: {(ex is FileNotFoundException ? "missing" : ex.Message)}");
+                Log.Write($"photo {path} skipped: {problem}");
                 continue;
             }
-            sprites[i] = Sprite.FromPicture(picture, new Vector2(0.5f, 0.5f));
-            Log.Write($"photo {PhotoName(i)}: {picture.Width}x{picture.Height}");
+            stored[i] = true;
+            files[i] = path;
+            Log.Write($"photo {PhotoName(i)}: {width.ToString(CultureInfo.InvariantCulture)}x{height.ToString(CultureInfo.InvariantCulture)}");
         }
+    }
+
+    /// <summary>The size of a stored photo, or what is wrong with the file (checked without decoding it).</summary>
+    private static string? PngSize(string path, out int width, out int height)
+    {
+        width = height = 0;
+        try
+        {
+            (width, height) = Picture.CheckPng(DataFile.ReadAll(path, Picture.MaxFileBytes));
+            return null;
+        }
+        catch (FileNotFoundException) { return "missing"; }
+        catch (DirectoryNotFoundException) { return "missing"; }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException) { return ex.Message; }
     }
 
     protected override void Update()
@@ -94,12 +136,12 @@ public class CaptueCamera : Behaviour, ISceneValidation
             if (Input.GetKeyDown(Key.Right))
             {
                 for (int i = NumI + 1; i < sprites.Length; i++)
-                    if (sprites[i] is not null) { ShowPhoto(i); break; }
+                    if (HasPhoto(i) && ShowPhoto(i)) break;
             }
             if (Input.GetKeyDown(Key.Left))
             {
                 for (int i = NumI - 1; i >= 0; i--)
-                    if (sprites[i] is not null) { ShowPhoto(i); break; }
+                    if (HasPhoto(i) && ShowPhoto(i)) break;
             }
             if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Down))
             {
@@ -120,7 +162,7 @@ public class CaptueCamera : Behaviour, ISceneValidation
             {
                 canvasObject.SetActive(false);
                 for (int i = NumI; i < sprites.Length; i++)
-                    if (i >= 0 && sprites[i] is not null) { ShowPhoto(i); break; }
+                    if (HasPhoto(i) && ShowPhoto(i)) break;
                 canvasPhotoObject.SetActive(true);
                 prosmotr = 1;
             }
@@ -232,46 +274,93 @@ public class CaptueCamera : Behaviour, ISceneValidation
     {
         yield return Wait.EndOfFrame;
         var picture = Host.Graphics.CaptureScreen();
+        canvasObject.SetActive(true);
+        SpotLight.SetActive(false);
         if (App.PersistentDataPath.Length == 0)
         {
             Log.Write($"photo {PhotoName(CountScreen)} not saved: there is no data folder");
-        }
-        else
-        {
-            // A photo never replaces one already on disk: the number moves on past existing files.
-            int number = CountScreen;
-            while (number < MaxPhotos && File.Exists(PhotoPath(number))) number++;
-            var path = PhotoPath(number);
-            if (number >= MaxPhotos) Log.Write($"photo not saved: the camera holds {MaxPhotos.ToString(CultureInfo.InvariantCulture)} photos");
-            else
+            // Nothing to read it back from: the browser keeps the picture itself.
+            int free = FreeEntry();
+            if (free >= 0)
             {
-                try
-                {
-                    Picture.WriteFileAtomic(path, picture.EncodePng(withAlpha: false));
-                    Log.Write(path);
-                    CountScreen = number + 1;
-                    Prefs.SetInt("CountScreen", CountScreen);
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    Log.Write($"photo {path} could not be saved: {ex.Message}");
-                }
+                sprites[free] = Sprite.FromPicture(picture, new Vector2(0.5f, 0.5f));
+                stored[free] = true;
             }
+            yield break;
         }
-        canvasObject.SetActive(true);
-        SpotLight.SetActive(false);
-        for (int i = 0; i < sprites.Length; i++)
+        // A photo never replaces one already on disk (nor one still being encoded): the number moves on past them.
+        int number = Math.Max(CountScreen, reserved + 1);
+        while (number < MaxPhotos && File.Exists(PhotoPath(number))) number++;
+        if (number >= MaxPhotos)
         {
-            if (sprites[i] is not null) continue;
-            sprites[i] = Sprite.FromPicture(picture, new Vector2(0.5f, 0.5f));
-            break;
+            Log.Write($"photo not saved: the camera holds {MaxPhotos.ToString(CultureInfo.InvariantCulture)} photos");
+            yield break;
         }
+        reserved = number;
+        // The encoding takes longer than a frame, so it runs on a worker; the file is written by the game
+        // thread a fixed number of frames later, so a run plays the same way each time.
+        var job = new PendingPhoto(number, PhotoPath(number), Task.Run(() => picture.EncodePng(withAlpha: false)));
+        pending.Add(job);
+        for (int f = 0; f < EncodeFrames; f++) yield return null;
+        Finish(job);
     }
 
-    private void ShowPhoto(int i)
+    /// <summary>Waits for the photo's encoding (if it is not done yet), writes the file atomically and counts it.</summary>
+    private void Finish(PendingPhoto job)
     {
+        if (!pending.Remove(job)) return;
+        try
+        {
+            Picture.WriteFileAtomic(job.Path, job.Encode.GetAwaiter().GetResult());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"photo {job.Path} could not be saved: {ex.Message}");
+            return;
+        }
+        Log.Write(job.Path);
+        CountScreen = Math.Max(CountScreen, job.Number + 1);
+        Prefs.SetInt("CountScreen", CountScreen);
+        int free = FreeEntry();
+        if (free < 0) return;
+        stored[free] = true;
+        files[free] = job.Path;
+    }
+
+    /// <summary>A photo still encoding when the camera goes away (the level ends) is written before it goes.</summary>
+    protected override void OnDisable()
+    {
+        while (pending.Count > 0) Finish(pending[0]);
+    }
+
+    private int FreeEntry()
+    {
+        for (int i = 0; i < stored.Length; i++)
+            if (!stored[i]) return i;
+        return -1;
+    }
+
+    /// <summary>Shows entry <paramref name="i"/>, decoding its file; the photo shown before is let go. False when the file cannot be read.</summary>
+    private bool ShowPhoto(int i)
+    {
+        if (files[i] is { } path && sprites[i] is null)
+        {
+            try
+            {
+                sprites[i] = Sprite.FromPicture(Picture.ReadPngFile(path), new Vector2(0.5f, 0.5f));
+            }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Log.Write($"photo {path} skipped: {(ex is FileNotFoundException ? "missing" : ex.Message)}");
+                stored[i] = false;
+                files[i] = null;
+                return false;
+            }
+        }
+        if (NumI != i && NumI >= 0 && NumI < sprites.Length && files[NumI] is not null) sprites[NumI] = null;
         ImageShowPhoto.sprite = sprites[i];
         NumI = i;
+        return true;
     }
 
     private void MoveBorder()

@@ -113,6 +113,14 @@ public class PhotoCameraTests
             W.Step();
         }
 
+        /// <summary>R, then the frames the encoder is given before the file is written.</summary>
+        public void Shoot()
+        {
+            Press(Key.R);
+            W.Step(CaptueCamera.EncodeFrames);
+            Assert.Equal(0, Camera.PhotosPending);
+        }
+
         public void Raise()
         {
             Press(Key.E);
@@ -139,8 +147,13 @@ public class PhotoCameraTests
         rig.Raise();
         Assert.False(rig.W.Find("/Eye/Rig/Model").ActiveSelf);
         rig.Press(Key.R);
-
         var file = Photo(rig.DataDir, 0);
+        // The PNG is encoded off the game thread; the file and the count come a few frames later, together.
+        Assert.Equal(1, rig.Camera.PhotosPending);
+        Assert.False(File.Exists(file));
+        Assert.Equal(0, rig.Count);
+        rig.W.Step(CaptueCamera.EncodeFrames);
+
         Assert.True(File.Exists(file));
         var bytes = File.ReadAllBytes(file);
         var picture = Picture.DecodePng(bytes);
@@ -150,9 +163,11 @@ public class PhotoCameraTests
         Assert.Equal(1, rig.Count);
         Assert.Contains(rig.W.Lines, l => l.EndsWith(file, StringComparison.Ordinal));
         Assert.True(rig.Finder.ActiveSelf);
-        Assert.NotNull(rig.Sprites[0]);
-        Assert.Equal(new Vector2(0.5f, 0.5f), rig.Sprites[0]!.pivot);
+        Assert.True(rig.Camera.HasPhoto(0));
         Assert.Empty(Directory.EnumerateFiles(rig.DataDir, "*.tmp"));
+        rig.Press(Key.Enter);
+        Assert.Equal(new Vector2(0.5f, 0.5f), rig.ShownPhoto!.pivot);
+        Assert.Equal(1280, rig.ShownPhoto.width);
     }
 
     [Fact]
@@ -170,7 +185,7 @@ public class PhotoCameraTests
     }
 
     [Fact]
-    public void With_the_flash_on_the_light_shows_from_the_press_until_the_photo_is_written()
+    public void With_the_flash_on_the_light_shows_from_the_press_until_the_picture_is_taken()
     {
         using var rig = new Rig();
         rig.Raise();
@@ -185,7 +200,7 @@ public class PhotoCameraTests
         var light = rig.W.Find("/Eye/Rig/Flash");
         bool litWhileDrawn = false;
         rig.W.Host.Render = _ => litWhileDrawn |= light.ActiveSelf;
-        rig.Press(Key.R);
+        rig.Shoot();
         Assert.True(litWhileDrawn);
         Assert.False(light.ActiveSelf);
         Assert.True(File.Exists(Photo(rig.DataDir, 0)));
@@ -193,7 +208,7 @@ public class PhotoCameraTests
         rig.Press(Key.Enter);
         Assert.Equal(0.3f, flashIcon.color.A, 3);
         litWhileDrawn = false;
-        rig.Press(Key.R);
+        rig.Shoot();
         Assert.False(litWhileDrawn);
         Assert.Equal(2, rig.Count);
     }
@@ -224,6 +239,9 @@ public class PhotoCameraTests
         Assert.Equal(2, rig.Camera.NumI);
         rig.Press(Key.Left);
         Assert.Same(rig.Sprites[1], rig.ShownPhoto);
+        Assert.Equal((32, 18), (rig.ShownPhoto!.width, rig.ShownPhoto.height));
+        // Only the photo on show is held decoded.
+        Assert.Single(rig.Sprites, x => x is not null);
 
         // E does nothing while browsing; Down closes the browser and moves the choice to the flash.
         rig.Press(Key.E);
@@ -247,10 +265,9 @@ public class PhotoCameraTests
             prefs.SetInt("CountScreen", 6);
             prefs.Flush();
         });
-        Assert.NotNull(rig.Sprites[0]);
-        Assert.Null(rig.Sprites[1]);
-        Assert.Null(rig.Sprites[2]);
-        Assert.NotNull(rig.Sprites[3]);
+        Assert.Equal([true, false, false, true], Enumerable.Range(0, 4).Select(rig.Camera.HasPhoto));
+        // Reading the headers decodes nothing.
+        Assert.All(rig.Sprites, x => Assert.Null(x));
         Assert.Single(rig.W.Lines, l => l.Contains("IMG_1.png skipped: missing", StringComparison.Ordinal));
         Assert.Single(rig.W.Lines, l => l.Contains("IMG_2.png skipped: the PNG signature is damaged", StringComparison.Ordinal));
         Assert.DoesNotContain(rig.W.Lines, l => l.Contains("IMG_4", StringComparison.Ordinal) || l.Contains("IMG_5", StringComparison.Ordinal));
@@ -258,8 +275,56 @@ public class PhotoCameraTests
 
         // A new photo fills the first free entry.
         rig.Raise();
+        rig.Shoot();
+        Assert.True(rig.Camera.HasPhoto(1));
+    }
+
+    [Fact]
+    public void A_photo_whose_data_turns_out_damaged_when_shown_is_skipped_and_the_browser_moves_on()
+    {
+        using var rig = new Rig(prepareData: dir =>
+        {
+            WritePhoto(dir, 0, 10);
+            // Whole chunks with the right checksums over image data that does not inflate: only decoding finds it out.
+            var bad = File.ReadAllBytes(Photo(dir, 0));
+            int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bad.AsSpan(33));
+            for (int i = 41; i < 41 + length; i++) bad[i] = 0xFF;
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bad.AsSpan(41 + length), Picture.Crc32(bad.AsSpan(37, length + 4)));
+            File.WriteAllBytes(Photo(dir, 1), bad);
+            WritePhoto(dir, 2, 30);
+            var prefs = new PreferenceStore(dir);
+            prefs.SetInt("CountScreen", 3);
+            prefs.Flush();
+        });
+        Assert.True(rig.Camera.HasPhoto(1));
+        rig.Press(Key.Enter);
+        rig.Press(Key.Right);
+        Assert.Equal(2, rig.Camera.NumI);
+        Assert.Same(rig.Sprites[2], rig.ShownPhoto);
+        Assert.False(rig.Camera.HasPhoto(1));
+        Assert.Single(rig.W.Lines, l => l.Contains("IMG_1.png skipped: ", StringComparison.Ordinal));
+        Assert.Empty(rig.W.Errors);
+    }
+
+    [Fact]
+    public void Shots_in_quick_succession_get_their_own_files_and_one_still_encoding_when_the_level_ends_is_written()
+    {
+        using var rig = new Rig();
+        rig.Raise();
         rig.Press(Key.R);
-        Assert.NotNull(rig.Sprites[1]);
+        rig.Press(Key.R);
+        Assert.Equal(2, rig.Camera.PhotosPending);
+        rig.W.Step(CaptueCamera.EncodeFrames);
+        Assert.Equal(2, rig.Count);
+        Assert.True(File.Exists(Photo(rig.DataDir, 1)));
+
+        rig.Press(Key.R);
+        Assert.Equal(1, rig.Camera.PhotosPending);
+        rig.W.Find("/Eye/Rig").SetActive(false);
+        Assert.Equal(0, rig.Camera.PhotosPending);
+        Assert.Equal((1280, 720), Picture.DecodePng(File.ReadAllBytes(Photo(rig.DataDir, 2))) is var p ? (p.Width, p.Height) : default);
+        Assert.Equal(3, rig.Count);
+        Assert.Empty(Directory.EnumerateFiles(rig.DataDir, "*.tmp"));
     }
 
     public enum BadPhoto { Pipe, LinkToZero, TooLarge, CutShort, BadCrc }
@@ -306,9 +371,9 @@ public class PhotoCameraTests
             prefs.SetInt("CountScreen", 3);
             prefs.Flush();
         });
-        Assert.NotNull(rig.Sprites[0]);
-        Assert.Null(rig.Sprites[1]);
-        Assert.NotNull(rig.Sprites[2]);
+        Assert.True(rig.Camera.HasPhoto(0));
+        Assert.False(rig.Camera.HasPhoto(1));
+        Assert.True(rig.Camera.HasPhoto(2));
         var line = Assert.Single(rig.W.Lines, l => l.Contains("IMG_1.png", StringComparison.Ordinal));
         Assert.StartsWith($"photo {Photo(rig.DataDir, 1)} skipped: {message}", line);
         Assert.Empty(rig.W.Errors);
@@ -328,12 +393,12 @@ public class PhotoCameraTests
             prefs.Flush();
         });
         Assert.Contains($"\"CountScreen\" holds {stored}, not 0 to 100000; counted 2 photos on disk instead", rig.W.Lines);
-        Assert.NotNull(rig.Sprites[1]);
+        Assert.True(rig.Camera.HasPhoto(1));
         rig.Raise();
-        rig.Press(Key.R);
+        rig.Shoot();
         Assert.True(File.Exists(Photo(rig.DataDir, 2)));
         Assert.Equal(3, rig.Count);
-        Assert.NotNull(rig.Sprites[2]);
+        Assert.True(rig.Camera.HasPhoto(2));
     }
 
     [Fact]
@@ -346,7 +411,7 @@ public class PhotoCameraTests
             old = File.ReadAllBytes(Photo(dir, 0));
         });
         rig.Raise();
-        rig.Press(Key.R);
+        rig.Shoot();
         Assert.Equal(old, File.ReadAllBytes(Photo(rig.DataDir, 0)));
         Assert.Equal((1280, 720), Picture.DecodePng(File.ReadAllBytes(Photo(rig.DataDir, 1))) is var p ? (p.Width, p.Height) : default);
         Assert.Equal(2, rig.Count);
