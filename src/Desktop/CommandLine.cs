@@ -24,6 +24,7 @@ public static class CommandLine
         var noAdFill = new Option<bool>("--no-ad-fill") { Description = "No advertisement fills (the advertising services fail every load), so the failure paths can be played." };
         var monkey = new Option<int?>("--monkey") { Description = "Play random input from this seed (0 or more) and check the game after every frame; implies --headless (see Monkey runs in the README)." };
         var minutes = new Option<double?>("--minutes") { Description = "Length of a --monkey run in minutes of game time (frames = minutes * 60 / dt)." };
+        var endState = new Option<string?>("--end-state") { Description = "After the last frame, write the run's state (scene, frame, time, player, interface, enemy, volume, preferences) to this file as JSON (see the README)." };
         var audioCapture = new Option<string?>("--audio-capture") { Description = "Record what the player hears (volume, pitch, distance, pause) to this 16-bit stereo wave file, written when the run ends." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the autopilot play the level (--scene House or OutDoorScene) from its first frame to its end, headless unless --windowed (see Autoplay in the README)." };
         var autoSeed = new Option<int?>("--seed") { Description = "The autopilot's seed (0 or more; default 0)." };
@@ -33,7 +34,7 @@ public static class CommandLine
         var bench = new Option<bool>("--bench") { Description = "Print frame-time, allocation, load-time and memory figures at the end (see Benchmarks in the README; the window runs without its frame limiter)." };
 
         var root = new RootCommand("Lockhouse: a first-person horror escape game.");
-        foreach (var o in new Option[] { headless, scene, frames, dt, log, dataDir, contentDir, script, windowed, width, height, screenshot, bench, noAdFill, monkey, minutes, audioCapture, autoplay, autoSeed, mode, record, difficulty }) root.Options.Add(o);
+        foreach (var o in new Option[] { headless, scene, frames, dt, log, dataDir, contentDir, script, windowed, width, height, screenshot, bench, endState, noAdFill, monkey, minutes, audioCapture, autoplay, autoSeed, mode, record, difficulty }) root.Options.Add(o);
 
         var files = new Argument<string[]>("FILE") { Description = "Scene, prefab or build files to check (all shipped content when none is named).", Arity = ArgumentArity.ZeroOrMore };
         var validate = new Command("validate", "Check scene files, prefabs and the build list; print every problem.");
@@ -142,6 +143,7 @@ public static class CommandLine
                 NoAdFill = p.GetValue(noAdFill),
                 MonkeySeed = seed,
                 Minutes = mins,
+                EndStateFile = p.GetValue(endState),
                 AudioCapture = captureFile,
             };
             if (p.GetValue(autoplay) || p.GetValue(autoSeed) is not null || p.GetValue(mode) is not null || p.GetValue(record) is not null || p.GetValue(difficulty) is not null)
@@ -234,9 +236,9 @@ public static class CommandLine
 
     public const string Usage =
         "usage: lockhouse [--headless] [--scene NAME|INDEX] [--frames N] [--dt SECONDS] [--log FILE] [--data-dir DIR] [--content DIR] [--script FILE]\n" +
-        "                 [--windowed] [--width PIXELS] [--height PIXELS] [--screenshot FILE] [--bench] [--no-ad-fill]\n" +
+        "                 [--windowed] [--width PIXELS] [--height PIXELS] [--screenshot FILE] [--bench] [--end-state FILE] [--no-ad-fill]\n" +
         "                 [--audio-capture FILE.wav]\n" +
-        "       lockhouse [--headless] --monkey SEED --minutes M|--frames N [--scene NAME|INDEX] [--dt SECONDS] [--data-dir DIR] [--log FILE] [--bench]\n" +
+        "       lockhouse [--headless] --monkey SEED --minutes M|--frames N [--scene NAME|INDEX] [--dt SECONDS] [--data-dir DIR] [--log FILE] [--bench] [--end-state FILE]\n" +
         "       lockhouse --autoplay [--scene House|OutDoorScene] [--mode ghost|enemy] [--seed N] [--difficulty 0|1|2] [--record FILE] [--windowed] [--frames N] [--dt SECONDS] [--data-dir DIR]\n" +
         "       lockhouse validate [FILE...]\n" +
         "       lockhouse --help | --version";

@@ -78,6 +78,7 @@ public static class HeadlessRunner
                 shotLost = true;
             }
         }
+        if (o.EndStateFile is not null) EndState.Write(host, o.EndStateFile, log);
         bool captured = AudioCaptureRun.Finish(host, log);
         log.Flush();
         if (stats is not null)

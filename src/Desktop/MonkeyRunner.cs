@@ -701,6 +701,7 @@ public sealed class MonkeyRunner : IInputDevice
                 running = host.ActiveScene;
             }
         }
+        if (o.EndStateFile is not null) EndState.Write(host, o.EndStateFile, log);
         log.Flush();
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"monkey: {monkey.FramesChecked} frames checked, {monkey.Taps} taps, {monkey.KeyPresses} key presses, {reloads} scene reloads (and {restarts} restarts by the game itself); the player was checked in {monkey.PlayerFrames} frames, the enemy in {monkey.EnemyFrames}, the prompts in {monkey.PromptFrames}"));

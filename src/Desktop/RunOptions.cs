@@ -36,4 +36,7 @@ public sealed record RunOptions
 
     /// <summary>Length of a monkey run in minutes of game time.</summary>
     public double? Minutes { get; init; }
+
+    /// <summary>Write the state after the last frame here as JSON.</summary>
+    public string? EndStateFile { get; init; }
 }

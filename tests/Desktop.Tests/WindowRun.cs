@@ -17,12 +17,18 @@ internal sealed class WindowRun
     public required string Log { get; init; }
     public Picture? Screenshot { get; init; }
 
+    /// <summary>The --end-state JSON of the run, if it wrote one.</summary>
+    public string? EndState { get; init; }
+
     public IEnumerable<string> ErrorLines => Log.Split('\n').Where(l => l.StartsWith(DebugLog.ErrorPrefix, StringComparison.Ordinal));
 
-    public static WindowRun Start(string scene, int frames, string? content = null, params string[] extra) => StartWithPrefs(scene, frames, null, content, extra);
+    public static WindowRun Start(string scene, int? frames, string? content = null, params string[] extra) => StartWithPrefs(scene, frames, null, content, extra);
 
-    /// <summary>As above, with <paramref name="prefsJson"/> (if any) as the data folder's preferences when the program starts.</summary>
-    public static WindowRun StartWithPrefs(string scene, int frames, string? prefsJson, string? content = null, params string[] extra) =>
+    /// <summary>
+    /// As above, with <paramref name="prefsJson"/> (if any) as the data folder's preferences when the program starts.
+    /// Without a frame count the run has no screenshot and ends when its script has played through.
+    /// </summary>
+    public static WindowRun StartWithPrefs(string scene, int? frames, string? prefsJson, string? content = null, params string[] extra) =>
         Run(null, scene, frames, prefsJson, content, extra);
 
     /// <summary>A run on the given X display instead of the tests' one.</summary>
@@ -32,7 +38,7 @@ internal sealed class WindowRun
     public static WindowRun StartWithEnvironment(IReadOnlyDictionary<string, string> environment, string scene, int frames, string? prefsJson, params string[] extra) =>
         Run(null, scene, frames, prefsJson, null, extra, environment);
 
-    private static WindowRun Run(string? display, string scene, int frames, string? prefsJson, string? content, string[] extra, IReadOnlyDictionary<string, string>? environment = null)
+    private static WindowRun Run(string? display, string scene, int? frames, string? prefsJson, string? content, string[] extra, IReadOnlyDictionary<string, string>? environment = null)
     {
         var root = Path.Combine(Path.GetTempPath(), "lockhouse-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
@@ -47,13 +53,15 @@ internal sealed class WindowRun
             var log = Path.Combine(root, "run.log");
             var program = typeof(CommandLine).Assembly.Location;
             var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-            var args = new List<string> { program, "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--screenshot", shot, "--log", log, "--data-dir", Path.Combine(root, "data"), "--content", content ?? Lockhouse.Testing.TestWorld.RepoContent() };
+            var end = Path.Combine(root, "end.json");
+            var args = new List<string> { program, "--scene", scene, "--log", log, "--data-dir", Path.Combine(root, "data"),
+                "--content", content ?? Lockhouse.Testing.TestWorld.RepoContent(), "--end-state", end };
+            if (frames is { } n) args.AddRange(["--frames", n.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot]);
             if (!extra.Contains("--dt")) args.AddRange(["--dt", (1.0 / 60).ToString("R", System.Globalization.CultureInfo.InvariantCulture)]);
             args.AddRange(extra);
             for (int attempt = 1; ; attempt++)
             {
-                var run = Once(display ?? TestDisplay.Value, dotnet, args, log, shot, environment);
+                var run = Once(display ?? TestDisplay.Value, dotnet, args, log, shot, end, environment);
                 // A display that refused the connection is the machine's trouble, not the game's: try again a few times.
                 if (attempt < 3 && run.ExitCode == 1 && (run.Output.Contains("cannot connect to the display", StringComparison.Ordinal) ||
                     run.Output.Contains("Failed to open display", StringComparison.Ordinal)))
@@ -71,10 +79,11 @@ internal sealed class WindowRun
         }
     }
 
-    private static WindowRun Once(string display, string dotnet, List<string> args, string log, string shot, IReadOnlyDictionary<string, string>? environment)
+    private static WindowRun Once(string display, string dotnet, List<string> args, string log, string shot, string end, IReadOnlyDictionary<string, string>? environment)
     {
         File.Delete(log);
         File.Delete(shot);
+        File.Delete(end);
         var psi = Wrap(display, dotnet, args);
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         psi.RedirectStandardOutput = true;
@@ -95,6 +104,7 @@ internal sealed class WindowRun
             Output = stdout.Result + stderr.Result,
             Log = File.Exists(log) ? File.ReadAllText(log) : "",
             Screenshot = File.Exists(shot) ? Picture.DecodePng(File.ReadAllBytes(shot)) : null,
+            EndState = File.Exists(end) ? File.ReadAllText(end) : null,
         };
     }
 

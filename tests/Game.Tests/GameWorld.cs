@@ -40,6 +40,12 @@ internal sealed class TestInput : IInputDevice
     public readonly HashSet<Key> Held = new();
     public readonly List<Touch> Touches = new();
 
+    /// <summary>Mouse-look motion of the next frame (pixels, y up).</summary>
+    public Vector2 Look;
+
+    /// <summary>The gamepad's right stick as the pad reports it (y down); a pad is connected while it is pushed.</summary>
+    public Vector2 RightStick;
+
     public void Poll(InputFrame frame, long frameNumber)
     {
         frame.MousePresent = false;
@@ -48,6 +54,11 @@ internal sealed class TestInput : IInputDevice
         frame.Touches.Clear();
         frame.Touches.AddRange(Touches);
         Touches.Clear();
+        frame.LookMotion = Look;
+        Look = Vector2.Zero;
+        frame.GamepadConnected = RightStick != Vector2.Zero;
+        frame.GamepadAxes[(int)GamepadAxis.RightX] = RightStick.X;
+        frame.GamepadAxes[(int)GamepadAxis.RightY] = RightStick.Y;
     }
 
     public void Touch(int finger, TouchPhase phase, float x, float y, float dx = 0, float dy = 0) =>

@@ -23,6 +23,7 @@ internal sealed class GameWindow
     private readonly TextWriter stderr;
     private RaylibInput input = null!;
     private bool captured;
+    private bool wasFocused, escapeHeld, tabHeld;
 
     public GameWindow(RunOptions options, TextWriter stdout, TextWriter stderr)
     {
@@ -55,7 +56,8 @@ internal sealed class GameWindow
             DataDirectory = dataDir,
             Registry = GameAssemblies.Registry(),
             Log = log,
-            InputDevice = script is null ? input : script,
+            // A script plays along with the real keyboard, mouse and gamepad.
+            InputDevice = script is null ? input : new CombinedInputDevice(input, script),
             Platform = platform,
         });
         script?.Attach(host);
@@ -86,6 +88,9 @@ internal sealed class GameWindow
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        using var clicks = X11ClickWatch.TryOpen(out var noClicks);
+        if (clicks is null) log.Write($"clicks shorter than a frame may be missed: {noClicks}");
+        input.Clicks = clicks;
         Raylib.SetWindowMinSize(320, 180);
         if (!options.Bench)
         {
@@ -129,7 +134,8 @@ internal sealed class GameWindow
                 log.Error($"the first scene '{options.Scene}' could not be loaded");
                 code = 1;
             }
-            else code = Loop(host, log, platform, overlay, stats, device, dataDir);
+            else code = Loop(host, log, platform, overlay, stats, device, dataDir, script);
+            if (options.EndStateFile is not null) EndState.Write(host, options.EndStateFile, log);
         }
         finally
         {
@@ -150,7 +156,7 @@ internal sealed class GameWindow
         return code != 0 ? code : host.ExceptionCount > 0 ? 1 : 0;
     }
 
-    private int Loop(GameHost host, DebugLog log, WindowPlatform platform, DebugOverlay overlay, FrameStats stats, RaylibGraphicsDevice device, string dataDir)
+    private int Loop(GameHost host, DebugLog log, WindowPlatform platform, DebugOverlay overlay, FrameStats stats, RaylibGraphicsDevice device, string dataDir, ScriptInputDevice? script)
     {
         bool shotLost = false;
         var clock = Stopwatch.StartNew();
@@ -158,7 +164,6 @@ internal sealed class GameWindow
         for (long frame = 0; options.Frames is null || frame < options.Frames; frame++)
         {
             if (Raylib.WindowShouldClose()) break;
-            UpdateCursor();
 
             double now = clock.Elapsed.TotalSeconds;
             float dt = options.FixedDt ?? (float)Math.Clamp(now - last, 1e-4, 0.25);
@@ -170,6 +175,7 @@ internal sealed class GameWindow
             platform.DrawGamma();
             // The window's own keys, read like the game's (so scripted input can press them too).
             var keys = host.Input;
+            UpdateCursor(keys);
             bool alt = keys.GetKey(Key.LeftAlt) || keys.GetKey(Key.RightAlt);
             if (keys.GetKeyDown(Key.F11) || (alt && keys.GetKeyDown(Key.Enter))) platform.Toggle();
             if (keys.GetKeyDown(Key.F3)) overlay.ShowStats = !overlay.ShowStats;
@@ -188,8 +194,10 @@ internal sealed class GameWindow
             Raylib.EndDrawing();
             stats.FrameDone(host);
             if (host.QuitRequested) break;
+            // A script without a frame count runs until it has played through.
+            if (options.Frames is null && script is { Finished: true }) break;
         }
-        return shotLost ? 1 : 0;
+        return shotLost || script is { ProblemCount: > 0 } ? 1 : 0;
     }
 
     private static bool SaveScreenshot(RaylibGraphicsDevice device, string file, DebugLog log)
@@ -208,15 +216,27 @@ internal sealed class GameWindow
         }
     }
 
-    /// <summary>A click on the game view captures the cursor for mouse look; Esc, Tab or losing focus releases it.</summary>
-    private void UpdateCursor()
+    /// <summary>
+    /// A click on the game view captures the cursor for mouse look whenever
+    /// the window is shown (asking for the focus if it lacks it); Esc, Tab or
+    /// the window losing the focus releases it. Read from the frame's input,
+    /// so a click or key shorter than a frame counts too.
+    /// </summary>
+    private void UpdateCursor(InputState keys)
     {
+        bool focused = Raylib.IsWindowFocused();
+        bool lostFocus = wasFocused && !focused;
+        wasFocused = focused;
+        bool escape = keys.GetKey(Key.Escape), tab = keys.GetKey(Key.Tab);
+        bool released = (escape && !escapeHeld) || (tab && !tabHeld);
+        (escapeHeld, tabHeld) = (escape, tab);
         if (captured)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Tab) || !Raylib.IsWindowFocused()) Release();
+            if (released || lostFocus) Release();
         }
-        else if (Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left) && Raylib.IsWindowFocused() && !(PointerOverUi?.Invoke() ?? false))
+        else if (keys.GetMouseButtonDown(Engine.MouseButton.Left) && !Raylib.IsWindowHidden() && !Raylib.IsWindowMinimized() && !(PointerOverUi?.Invoke() ?? false))
         {
+            if (!focused) Raylib.SetWindowFocused();
             Capture();
         }
     }

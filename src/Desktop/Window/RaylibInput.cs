@@ -12,18 +12,15 @@ namespace Lockhouse.Desktop.Window;
 /// Keyboard, mouse and the first gamepad, read from the window each frame.
 /// Positions are pixels from the bottom-left, y up. While the cursor is
 /// captured (first-person play) the mouse stops acting as a touch at the
-/// pointer; its motion is reported as <see cref="InputFrame.MouseDelta"/>
-/// and as a touch (finger <see cref="LookFingerId"/>) that moves over the
-/// middle of the right half of the screen, the look area a thumb would swipe,
-/// so looking with the mouse takes the same path as looking by touch (and so
-/// does the gamepad's right stick while it is pushed).
+/// pointer; its motion is reported as <see cref="InputFrame.LookMotion"/>
+/// (and <see cref="InputFrame.MouseDelta"/>), which the game turns into
+/// degrees per pixel. A key pressed and released between two polls counts
+/// as held for one frame, so a tap shorter than a frame is never lost.
 /// </summary>
 internal sealed class RaylibInput : IInputDevice
 {
-    /// <summary>The finger id of the look touch made from captured mouse motion.</summary>
-    public const int LookFingerId = MouseLookTouch.FingerId;
-
     private static readonly (Key Key, KeyboardKey Rl)[] keyMap = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, Key> keyOf = keyMap.ToDictionary(p => p.Rl, p => p.Key);
     private static readonly (GamepadButton Ours, RlButton Rl)[] padMap =
     [
         (GamepadButton.South, RlButton.RightFaceDown), (GamepadButton.East, RlButton.RightFaceRight),
@@ -35,11 +32,11 @@ internal sealed class RaylibInput : IInputDevice
         (GamepadButton.DpadLeft, RlButton.LeftFaceLeft), (GamepadButton.DpadRight, RlButton.LeftFaceRight),
     ];
 
-    private readonly MouseLookTouch look = new();
-    private Vector2 lookMotion;
-
     /// <summary>True while the window holds the cursor for mouse look.</summary>
     public bool Captured { get; set; }
+
+    /// <summary>Mouse presses seen on the display since the last poll, also those already let go; null where none can be seen.</summary>
+    public X11ClickWatch? Clicks { get; set; }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {
@@ -68,27 +65,33 @@ internal sealed class RaylibInput : IInputDevice
         frame.ScreenHeight = h;
         frame.Focused = Raylib.IsWindowFocused();
         foreach (var (key, rl) in keyMap) frame.Keys[(int)key] = Raylib.IsKeyDown(rl);
+        // Raylib queues every key pressed since the last poll: a key pressed and already let go is down this frame, up the next.
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            if (keyOf.TryGetValue(k, out var pressed)) frame.Keys[(int)pressed] = true;
 
         var m = Raylib.GetMousePosition();
         var delta = Raylib.GetMouseDelta();
         frame.MouseWheel = Raylib.GetMouseWheelMove();
         if (Captured)
         {
+            Clicks?.Forget();
             frame.MousePresent = false;
             frame.MouseButtons[0] = frame.MouseButtons[1] = frame.MouseButtons[2] = false;
             var d = new Vector2(delta.X, -delta.Y);
             frame.MouseDelta = d;
-            lookMotion = d;
+            frame.LookMotion = d;
         }
         else
         {
-            lookMotion = Vector2.Zero;
             frame.MousePresent = Raylib.IsCursorOnScreen() || Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
             frame.MousePosition = new Vector2(m.X, h - m.Y);
             frame.MouseDelta = null;
             frame.MouseButtons[0] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
             frame.MouseButtons[1] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
             frame.MouseButtons[2] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
+            // A click shorter than a frame is down this frame and up the next.
+            if (Raylib.IsCursorOnScreen()) Clicks?.TakePresses(frame.MouseButtons);
+            else Clicks?.Forget();
         }
 
         frame.GamepadConnected = Raylib.IsGamepadAvailable(0);
@@ -107,9 +110,5 @@ internal sealed class RaylibInput : IInputDevice
             Array.Clear(frame.GamepadAxes);
             Array.Clear(frame.GamepadButtons);
         }
-
-        // The right stick looks through the same touch as the mouse.
-        var stick = MouseLookTouch.StickMotion(frame.GamepadAxes[(int)GamepadAxis.RightX], frame.GamepadAxes[(int)GamepadAxis.RightY], Raylib.GetFrameTime());
-        look.Report(frame, Captured || stick != Vector2.Zero, lookMotion + stick, w, h);
     }
 }

@@ -128,7 +128,7 @@ public sealed partial class GameHost : IDisposable
     public void Step(float dt)
     {
         Clock.BeginFrame(dt);
-        Input.BeginFrame(Clock.FrameCount);
+        Input.BeginFrame(Clock.FrameCount, Clock.UnscaledTimeAsDouble);
         for (int i = 0; i < services.Count; i++) SafeService(services[i], begin: true);
         var scene = active;
         if (scene is not null)

@@ -19,7 +19,11 @@ public sealed class InputState
     private readonly Dictionary<string, long> virtualPresses = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AxisBinding> axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ButtonBinding> buttons = new(StringComparer.Ordinal);
+    private readonly bool[] consumedKeys = new bool[(int)Key.Count];
+    private readonly bool[] consumedPads = new bool[(int)GamepadButton.Count];
     private bool mouseTouchActive;
+    private double now;
+    private double desktopSince = double.NaN;
     private Vector2 mouseDelta;
     private long frame;
 
@@ -47,29 +51,36 @@ public sealed class InputState
     public IEnumerable<string> AxisNames => axes.Keys;
     public IEnumerable<string> ButtonNames => buttons.Keys;
 
-    /// <summary>Called by the frame loop at the start of every frame.</summary>
-    internal void BeginFrame(long frameNumber)
+    /// <summary>Called by the frame loop at the start of every frame, with the real time of the frame.</summary>
+    internal void BeginFrame(long frameNumber, double realTime)
     {
+        now = realTime;
         frame = frameNumber;
         (previous, current) = (current, previous);
         previous.CopyTo(current);
         current.MouseWheel = 0f;
         current.MouseDelta = null;
+        current.LookMotion = Vector2.Zero;
         current.Touches.Clear();
         current.Contacts.Clear();
+        Array.Clear(consumedKeys);
+        Array.Clear(consumedPads);
         device?.Poll(current, frameNumber);
         mouseDelta = current.MouseDelta ?? (current.MousePosition - previous.MousePosition);
         BuildTouches();
+        TrackTouchControls();
     }
 
     private void BuildTouches()
     {
+        TouchesFromMouse = false;
         touches.Clear();
         touches.AddRange(current.Touches);
         AddContactTouches();
         if (touches.Count == 0 && MouseActsAsTouch && current.MousePresent)
         {
             bool down = current.MouseButtons[0], was = previous.MouseButtons[0];
+            TouchesFromMouse = down || was;
             if (down && !was)
             {
                 touches.Add(new Touch(0, TouchPhase.Began, current.MousePosition, Vector2.Zero));
@@ -122,6 +133,47 @@ public sealed class InputState
         return -1;
     }
 
+    // ---- Touch controls or desktop play --------------------------------------------------
+
+    /// <summary>Seconds of keyboard, mouse or gamepad play, with no touch, after which the on-screen touch controls hide.</summary>
+    public const double TouchControlsHideSeconds = 3.0;
+
+    /// <summary>This frame's touch is the mouse acting as a finger, not a touch screen.</summary>
+    public bool TouchesFromMouse { get; private set; }
+
+    /// <summary>
+    /// False once the keyboard, the mouse or the gamepad have been played for
+    /// <see cref="TouchControlsHideSeconds"/> without a touch (a touch screen,
+    /// or the mouse pressed on a touch control); true again at the next touch.
+    /// The value lasts from scene to scene.
+    /// </summary>
+    public bool TouchControlsShown => double.IsNaN(desktopSince) || now - desktopSince < TouchControlsHideSeconds;
+
+    /// <summary>A touch control was used (the mouse pressed on one): the touch controls show.</summary>
+    public void NoteTouchUse() => desktopSince = double.NaN;
+
+    private void TrackTouchControls()
+    {
+        if (!TouchesFromMouse && touches.Count > 0)
+        {
+            NoteTouchUse();
+            return;
+        }
+        if (!double.IsNaN(desktopSince) || !DesktopPlay()) return;
+        desktopSince = now;
+    }
+
+    /// <summary>Keys, mouse look, a mouse button, or a gamepad's sticks or buttons in use this frame.</summary>
+    private bool DesktopPlay()
+    {
+        if (AnyKey || current.LookMotion != Vector2.Zero) return true;
+        foreach (var b in current.MouseButtons) if (b) return true;
+        if (!current.GamepadConnected) return false;
+        foreach (var b in current.GamepadButtons) if (b) return true;
+        for (int i = 0; i < 4; i++) if (MathF.Abs(current.GamepadAxes[i]) > 0.3f) return true;
+        return false;
+    }
+
     /// <summary>Adds a touch to the next frame's list (scripted input, the window's captured-mouse look).</summary>
     public void InjectTouch(Touch t) => injected.Add(t);
 
@@ -137,7 +189,17 @@ public sealed class InputState
     // ---- Keys and mouse -----------------------------------------------------------------
 
     public bool GetKey(Key k) => current.Keys[(int)k];
-    public bool GetKeyDown(Key k) => current.Keys[(int)k] && !previous.Keys[(int)k];
+    public bool GetKeyDown(Key k) => current.Keys[(int)k] && !previous.Keys[(int)k] && !consumedKeys[(int)k];
+
+    /// <summary>
+    /// The press of a key in this frame has been used (a button's shortcut
+    /// took it): <see cref="GetKeyDown"/> is false for it until the next frame,
+    /// so one press acts once.
+    /// </summary>
+    public void ConsumeKeyDown(Key k)
+    {
+        if (k > Key.None && k < Key.Count) consumedKeys[(int)k] = true;
+    }
     public bool GetKeyUp(Key k) => !current.Keys[(int)k] && previous.Keys[(int)k];
 
     public bool AnyKey
@@ -156,6 +218,9 @@ public sealed class InputState
     /// <summary>Pointer position in pixels from the bottom-left corner, y up.</summary>
     public Vector2 MousePosition => current.MousePosition;
     public Vector2 MouseDelta => mouseDelta;
+
+    /// <summary>Mouse-look motion of this frame in pixels, y up (a captured mouse, a script's <c>look</c>); zero otherwise.</summary>
+    public Vector2 LookMotion => current.LookMotion;
     public float MouseWheel => current.MouseWheel;
 
     // ---- Touches ------------------------------------------------------------------------
@@ -169,7 +234,13 @@ public sealed class InputState
     public bool GamepadConnected => current.GamepadConnected;
     public float GetGamepadAxis(GamepadAxis a) => current.GamepadAxes[(int)a];
     public bool GetGamepadButton(GamepadButton b) => current.GamepadButtons[(int)b];
-    public bool GetGamepadButtonDown(GamepadButton b) => current.GamepadButtons[(int)b] && !previous.GamepadButtons[(int)b];
+    public bool GetGamepadButtonDown(GamepadButton b) => current.GamepadButtons[(int)b] && !previous.GamepadButtons[(int)b] && !consumedPads[(int)b];
+
+    /// <summary>As <see cref="ConsumeKeyDown"/>, for a gamepad button.</summary>
+    public void ConsumeGamepadButtonDown(GamepadButton b)
+    {
+        if (b >= 0 && b < GamepadButton.Count) consumedPads[(int)b] = true;
+    }
 
     // ---- Virtual axes and buttons -------------------------------------------------------
 

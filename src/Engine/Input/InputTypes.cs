@@ -80,6 +80,13 @@ public sealed class InputFrame
     /// <summary>Pointer movement reported by the device (used when the cursor is captured); null derives it from positions.</summary>
     public Vector2? MouseDelta;
 
+    /// <summary>
+    /// Mouse-look motion of this frame in pixels, y up: a captured mouse's
+    /// movement or a script's <c>look</c>. It turns the view by degrees per
+    /// pixel, whatever the frame time.
+    /// </summary>
+    public Vector2 LookMotion;
+
     public float MouseWheel;
     public bool MousePresent = true;
     public bool GamepadConnected;
@@ -99,6 +106,7 @@ public sealed class InputFrame
         other.Contacts.AddRange(Contacts);
         other.MousePosition = MousePosition;
         other.MouseDelta = MouseDelta;
+        other.LookMotion = LookMotion;
         other.MouseWheel = MouseWheel;
         other.MousePresent = MousePresent;
         other.GamepadConnected = GamepadConnected;

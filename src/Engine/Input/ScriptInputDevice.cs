@@ -220,6 +220,7 @@ public sealed class ScriptInputDevice : IInputDevice
         frame.MousePresent = usesMouse;
         frame.MousePosition = mousePosition;
         frame.MouseDelta = usesMouse ? look : null;
+        frame.LookMotion = look;
         frame.Contacts.Clear();
         frame.Contacts.AddRange(contacts);
         if (host is not null)

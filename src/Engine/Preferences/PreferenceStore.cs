@@ -72,6 +72,14 @@ public sealed class PreferenceStore
     public string GetString(string key) => values.TryGetValue(key, out var v) && v.Kind == Kind.Text ? v.Text ?? "" : "";
     public bool HasKey(string key) => values.ContainsKey(key);
 
+    /// <summary>The stored value as it was stored (an int, a float or a string), or null when the key is absent.</summary>
+    public object? GetValue(string key) => !values.TryGetValue(key, out var v) ? null : v.Kind switch
+    {
+        Kind.Int => v.Int,
+        Kind.Float => v.Float,
+        _ => v.Text ?? "",
+    };
+
     public void SetInt(string key, int value) => Set(key, new Value(Kind.Int, value, 0f, null));
 
     /// <summary>Stores a finite value; NaN or an infinity is refused (the key keeps what it held) and said once per key.</summary>

@@ -38,6 +38,7 @@ public sealed class UiSystem : ISceneSystemFactory<UiSystem>
     private List<Button> hoveredButtons = new(16);
     private List<Button> hoveredButtonsNext = new(16);
     private bool canvasOrderDirty;
+    private bool touchControlsHidden;
     private int fadeHoles;
 
     private UiSystem(Scene scene) => this.scene = scene;
@@ -118,6 +119,7 @@ public sealed class UiSystem : ISceneSystemFactory<UiSystem>
 
     public void EarlyUpdate()
     {
+        UpdateTouchControls();
         Layout();
         RouteTouches();
         UpdateHover();
@@ -169,12 +171,13 @@ public sealed class UiSystem : ISceneSystemFactory<UiSystem>
             var root = c.SceneObject;
             var rt = root.GetComponent<RectTransform>();
             if (rt is not null) rt.LayoutRect = screen;
-            CollectGraphics(root);
-            LayoutChildren(root.Transform, screen, scale);
+            bool drawn = Drawn(root, true);
+            if (drawn) CollectGraphics(root);
+            LayoutChildren(root.Transform, screen, scale, drawn);
         }
     }
 
-    private void LayoutChildren(Transform parent, Rect parentRect, float scale)
+    private void LayoutChildren(Transform parent, Rect parentRect, float scale, bool drawn)
     {
         var kids = parent.Children;
         for (int i = 0; i < kids.Count; i++)
@@ -188,9 +191,27 @@ public sealed class UiSystem : ISceneSystemFactory<UiSystem>
                 rect = rt.Place(parentRect, scale);
                 rt.LayoutRect = rect;
             }
-            CollectGraphics(o);
-            LayoutChildren(o.Transform, rect, scale);
+            bool shown = Drawn(o, drawn);
+            if (shown) CollectGraphics(o);
+            LayoutChildren(o.Transform, rect, scale, shown);
         }
+    }
+
+    /// <summary>
+    /// Whether an object's graphics are drawn (and hit): not while the touch
+    /// controls are hidden, for a touch control; not a stick's knob while the
+    /// stick's own image is switched off. Hidden things are still laid out.
+    /// </summary>
+    private bool Drawn(SceneObject o, bool parentDrawn)
+    {
+        if (!parentDrawn) return false;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (touchControlsHidden && comps[i] is TouchOnly or Joystick) return false;
+            if (comps[i] is Joystick j && j.TargetGraphic is { } g && !g.IsActiveAndEnabled) return false;
+        }
+        return true;
     }
 
     private void CollectGraphics(SceneObject o)
@@ -348,21 +369,123 @@ public sealed class UiSystem : ISceneSystemFactory<UiSystem>
 
     internal void ForgetHover(PointerEvents pe) => hovered.Remove(pe);
 
+    // ---- Touch controls -----------------------------------------------------------------
+
+    /// <summary>
+    /// Shows or hides the touch controls for this frame, before the touches
+    /// are routed: the mouse pressed where a hidden one is laid out brings
+    /// them back, so the same press works it.
+    /// </summary>
+    private void UpdateTouchControls()
+    {
+        var input = scene.Host.Input;
+        if (input.TouchesFromMouse)
+        {
+            var touches = input.Touches;
+            for (int k = 0; k < touches.Count; k++)
+                if (touches[k].Phase == TouchPhase.Began && OnTouchControl(touches[k].Position)) input.NoteTouchUse();
+        }
+        touchControlsHidden = !input.TouchControlsShown;
+    }
+
+    private bool OnTouchControl(Vector2 p)
+    {
+        for (int i = 0; i < controls.Count; i++)
+            if (IsTouchControl(controls[i]) && controls[i].SceneObject.GetComponent<RectTransform>() is { } rt && rt.LayoutRect.Contains(p)) return true;
+        return false;
+    }
+
+    private static bool IsTouchControl(UiControl c)
+    {
+        if (c is Joystick) return true;
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<TouchOnly>() is { } m && m.IsActiveAndEnabled) return true;
+        return false;
+    }
+
     // ---- Keyboard shortcuts -------------------------------------------------------------
 
     /// <summary>When set, only buttons under this object answer their shortcuts (a screen over the game, such as the options).</summary>
     public SceneObject? ShortcutRoot { get; set; }
 
+    /// <summary>
+    /// Keyboard and gamepad shortcuts reach only the topmost panel: buttons drawn above
+    /// the last shown raycast target that covers the whole screen (a pause
+    /// panel, an advertisement's backdrop, a loading screen), as a touch would.
+    /// Of the buttons shown with one key, the topmost takes the press, and the
+    /// press is used up for the rest of the frame, so a button that opens or
+    /// closes a panel never presses one behind or in it too.
+    /// </summary>
     private void PressShortcuts()
     {
         var input = scene.Host.Input;
         shortcutHits.Clear();
+        int floor = -1;
         for (int i = 0; i < controls.Count; i++)
-            if (controls[i] is Button b && b.ShortcutDown(input) && b.interactable && b.IsVisible && UnderShortcutRoot(b))
-                shortcutHits.Add(b);
+        {
+            if (controls[i] is not Button b || !b.ShortcutDown(input) || !b.interactable || !b.IsVisible || !UnderShortcutRoot(b)) continue;
+            if (floor < 0) floor = ModalFloor();
+            int at = DrawIndex(b);
+            if (floor > 0 && at < floor) continue;
+            int same = -1;
+            for (int k = 0; k < shortcutHits.Count; k++)
+                if (SameTrigger(shortcutHits[k], b, input)) same = k;
+            if (same < 0) shortcutHits.Add(b);
+            else if (at > DrawIndex(shortcutHits[same])) shortcutHits[same] = b;
+        }
+        for (int i = 0; i < shortcutHits.Count; i++)
+        {
+            var b = shortcutHits[i];
+            if (KeyFired(b, input)) input.ConsumeKeyDown(b.shortcut);
+            if (PadFired(b, input)) input.ConsumeGamepadButtonDown(b.PadShortcut!.Value);
+        }
         for (int i = 0; i < shortcutHits.Count; i++) shortcutHits[i].Click();
         shortcutHits.Clear();
     }
+
+    /// <summary>The draw index of the topmost shown raycast target that covers the screen, or 0.</summary>
+    private int ModalFloor()
+    {
+        var app = scene.Host.App;
+        var screen = new Rect(0f, 0f, app.ScreenWidth, app.ScreenHeight);
+        for (int i = drawList.Count - 1; i >= 0; i--)
+        {
+            var g = drawList[i];
+            if (!g.raycastTarget || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
+            var rt = g.SceneObject.GetComponent<RectTransform>();
+            if (rt is not null && Covers(rt.LayoutRect, screen)) return i;
+        }
+        return 0;
+    }
+
+    private static bool Covers(Rect r, Rect screen) =>
+        r.X <= screen.X + 0.5f && r.Y <= screen.Y + 0.5f && r.X + r.Width >= screen.X + screen.Width - 0.5f && r.Y + r.Height >= screen.Y + screen.Height - 0.5f;
+
+    /// <summary>Where the button is drawn: the draw index of its graphic, or of the first graphic on or under its object; -1 when none is drawn.</summary>
+    private int DrawIndex(Button b)
+    {
+        var g = b.TargetGraphic;
+        if (g is not null)
+        {
+            int i = drawList.IndexOf(g);
+            if (i >= 0) return i;
+        }
+        for (int i = 0; i < drawList.Count; i++)
+        {
+            var t = drawList[i].Transform;
+            if (ReferenceEquals(t, b.Transform) || t.IsChildOf(b.Transform)) return i;
+        }
+        return -1;
+    }
+
+    private static bool KeyFired(Button b, InputState input) => b.shortcut != Key.None && input.GetKeyDown(b.shortcut);
+
+    private static bool PadFired(Button b, InputState input) => b.PadShortcut is { } p && input.GamepadConnected && input.GetGamepadButtonDown(p);
+
+    /// <summary>Two buttons answer the same press: the same key, or the same gamepad button, went down for both.</summary>
+    private static bool SameTrigger(Button a, Button b, InputState input) =>
+        (KeyFired(a, input) && KeyFired(b, input) && a.shortcut == b.shortcut)
+        || (PadFired(a, input) && PadFired(b, input) && a.PadShortcut == b.PadShortcut);
 
     private bool UnderShortcutRoot(Button b)
     {

@@ -19,6 +19,9 @@ public class Crouch : Behaviour
         originalHeight = charController.height;
     }
 
+    /// <summary>The capsule is at the crouch height.</summary>
+    public bool IsCrouched => charController is not null && charController.height < originalHeight;
+
     public void OnCrouch()
     {
         charController.height = charHeight;

@@ -131,6 +131,27 @@ public class ScriptTests
     }
 
     [Fact]
+    public void A_script_plays_along_with_a_real_device_keys_of_both_held_and_looks_added()
+    {
+        var real = new FakeInput { MousePresent = true, Mouse = new Vector2(300f, 200f) };
+        real.Keys.Add(Key.A);
+        real.Down(1, 900f, 400f);
+        var script = ScriptInputDevice.Parse("key down W\nlook 40 10\ntouch down 5 100 100\nwait 2\nmouse move 50 60\nwait 2\n", "test.script");
+        using var w = TestWorld.Create(new Dictionary<string, string>(), null, [], new CombinedInputDevice(real, script));
+        script.Attach(w.Host);
+        var input = w.Host.Input;
+        w.Step();
+        Assert.True(input.GetKey(Key.A) && input.GetKey(Key.W));
+        Assert.Equal(new Vector2(40f, 10f), input.LookMotion);
+        Assert.Equal(new[] { 1, 5 }, input.Touches.Select(t => t.FingerId).Order());
+        Assert.Equal(new Vector2(300f, 200f), input.MousePosition);  // a look leaves the real pointer where it is
+        w.Step(2);
+        Assert.Equal(Vector2.Zero, input.LookMotion);
+        Assert.Equal(new Vector2(50f, 60f), input.MousePosition);    // a script that moves the pointer places it
+        Assert.True(input.GetKey(Key.A) && input.GetKey(Key.W));
+    }
+
+    [Fact]
     public void A_tap_presses_an_element_by_its_path_and_a_drag_moves_a_held_finger_over_frames()
     {
         var (w, dev) = Run("""

@@ -106,6 +106,44 @@ public class KeyMapTests
         Assert.False(w.Host.Input.GetButton("Jump"));    // "Jump" follows the map: the south button no longer jumps
     }
 
+    public sealed class PadProbe : Behaviour
+    {
+        public int seen;
+        protected internal override void Update()
+        {
+            if (Input.GetGamepadButtonDown(GamepadButton.North)) seen++;
+        }
+    }
+
+    [Fact]
+    public void A_gamepad_shortcut_reaches_only_the_topmost_button_of_its_action_and_is_used_up()
+    {
+        const string scene = """
+            objects:
+              - { name: Back, components: [{ type: Counter }] }
+              - { name: Front, components: [{ type: Counter }] }
+              - { name: Probe, components: [{ type: PadProbe }] }
+              - name: Canvas
+                components: [{ type: Canvas }]
+                children:
+                  - name: Behind
+                    components:
+                      - { type: RectTransform, anchoredPosition: [-300, 0], sizeDelta: [100, 50] }
+                      - { type: Image }
+                      - { type: Button, action: Use, onClick: [{ target: /Back, component: Counter, method: Hit }] }
+                  - name: Above
+                    components:
+                      - { type: RectTransform, anchoredPosition: [300, 0], sizeDelta: [100, 50] }
+                      - { type: Image }
+                      - { type: Button, action: Use, onClick: [{ target: /Front, component: Counter, method: Hit }] }
+            """;
+        var input = new PadInput();
+        using var w = TestWorld.Create(new Dictionary<string, string> { ["scenes/Test.yaml"] = scene }, "Test", [typeof(Counter), typeof(PadProbe)], input);
+        input.Buttons.Add(GamepadButton.North);
+        w.Step(2);
+        Assert.Equal((0, 1, 0), (w.Get<Counter>("/Back").hits, w.Get<Counter>("/Front").hits, w.Get<PadProbe>("/Probe").seen));
+    }
+
     [Fact]
     public void A_button_naming_no_action_is_a_problem_of_its_scene_file()
     {

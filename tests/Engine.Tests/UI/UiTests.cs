@@ -270,6 +270,115 @@ public class UiTests
         Assert.Equal(1, counter.hits);
     }
 
+    public sealed class KeyProbe : Behaviour
+    {
+        public int seen;
+        protected internal override void Update()
+        {
+            if (Input.GetKeyDown(Key.K)) seen++;
+        }
+    }
+
+    [Fact]
+    public void A_shortcut_reaches_only_the_topmost_button_with_its_key_above_the_last_full_screen_panel_and_is_used_up()
+    {
+        const string scene = """
+            objects:
+              - { name: Back, id: back, components: [{ type: Counter }] }
+              - { name: Front, id: front, components: [{ type: Counter }] }
+              - { name: Probe, components: [{ type: KeyProbe }] }
+              - name: Canvas
+                components: [{ type: Canvas }]
+                children:
+                  - name: Behind
+                    components:
+                      - { type: RectTransform, anchoredPosition: [-300, 0], sizeDelta: [100, 100] }
+                      - { type: Image }
+                      - { type: Button, shortcut: K, onClick: [{ target: back, component: Counter, method: Hit }] }
+                  - name: Panel
+                    active: false
+                    components:
+                      - { type: RectTransform, anchorMin: [0, 0], anchorMax: [1, 1], sizeDelta: [0, 0] }
+                      - { type: Image, color: [0, 0, 0, 0.5] }
+                  - name: Above
+                    components:
+                      - { type: RectTransform, anchoredPosition: [300, 0], sizeDelta: [100, 100] }
+                      - { type: Image }
+                      - { type: Button, shortcut: K, onClick: [{ target: front, component: Counter, method: Hit }] }
+            """;
+        var input = new FakeInput();
+        using var w = TestWorld.Create(new Dictionary<string, string> { ["scenes/Test.yaml"] = scene }, "Test", [typeof(Counter), typeof(KeyProbe)], input);
+        var (back, front, probe) = (w.Get<Counter>("/Back"), w.Get<Counter>("/Front"), w.Get<KeyProbe>("/Probe"));
+        void Press()
+        {
+            input.Keys.Add(Key.K);
+            w.Step();
+            input.Keys.Clear();
+            w.Step();
+        }
+
+        Press();
+        Assert.Equal((0, 1, 0), (back.hits, front.hits, probe.seen));
+        w.Find("/Canvas/Above").SetActive(false);
+        Press();
+        Assert.Equal((1, 1, 0), (back.hits, front.hits, probe.seen));
+        // A full-screen panel over the button takes its key away, as it takes its touches; the press goes on to the game.
+        w.Find("/Canvas/Panel").SetActive(true);
+        Press();
+        Assert.Equal((1, 1, 1), (back.hits, front.hits, probe.seen));
+        w.Get<Image>("/Canvas/Panel").raycastTarget = false;
+        Press();
+        Assert.Equal((2, 1, 1), (back.hits, front.hits, probe.seen));
+    }
+
+    [Fact]
+    public void The_touch_controls_hide_after_seconds_of_keyboard_play_and_come_back_at_a_touch_or_a_mouse_press_on_them()
+    {
+        var input = new FakeInput();
+        using var w = World(input);
+        var ui = w.Scene.UI;
+        bool Drawn(string path) => ui.Graphics.Contains(w.Get<Image>(path));
+        bool StickShown() => Drawn("/Canvas/Stick") && Drawn("/Canvas/Stick/Knob");
+        w.Find("/Canvas/Volume").AddComponent<TouchOnly>();
+
+        input.Keys.Add(Key.W);
+        w.Step((int)(InputState.TouchControlsHideSeconds * 60) - 5);
+        Assert.True(StickShown());
+        w.Step(10);
+        Assert.False(StickShown());
+        Assert.False(Drawn("/Canvas/Volume"));
+        Assert.True(Drawn("/Canvas/Fire"));                     // prompts and buttons stay
+        input.Keys.Clear();
+        w.Step(60);
+        Assert.False(StickShown());                            // until a touch, not when the keys are let go
+
+        // A finger anywhere brings them back.
+        input.Down(3, 640f, 360f);
+        w.Step();
+        Assert.True(StickShown());
+        input.Up(3);
+        input.Keys.Add(Key.W);
+        w.Step(200);
+        Assert.False(StickShown());
+
+        // So does the mouse pressed where the stick is laid out, and the same press drags it.
+        input.MousePresent = true;
+        input.Mouse = new Vector2(200f, 200f);
+        input.MouseLeft = true;
+        w.Step();
+        Assert.True(StickShown());
+        input.Mouse = new Vector2(250f, 200f);
+        w.Step();
+        Assert.Equal(0.5f, w.Host.Input.GetAxis("Horizontal_M"), 3);
+        input.MouseLeft = false;
+        w.Step();
+
+        // The knob goes with the stick's own image (switched off while the player is caught).
+        w.Get<Image>("/Canvas/Stick").Enabled = false;
+        w.Step();
+        Assert.False(Drawn("/Canvas/Stick/Knob"));
+    }
+
     [Fact]
     public void The_joystick_feeds_the_virtual_axes_while_dragged_and_returns_to_zero_on_release()
     {

@@ -4,10 +4,12 @@ using Lockhouse.Testing;
 
 namespace Lockhouse.Game.Tests.Enemy;
 
-/// <summary>A finger for the house runs: taps put it down on a screen point for one frame.</summary>
+/// <summary>A finger for the house runs: taps put it down on a screen point for one frame; keys held.</summary>
 public sealed class TapInput : IInputDevice
 {
     private Vector2? down;
+
+    public readonly HashSet<Key> Held = new();
 
     public void Down(Vector2 at) => down = at;
 
@@ -16,6 +18,8 @@ public sealed class TapInput : IInputDevice
     public void Poll(InputFrame frame, long frameNumber)
     {
         if (down is { } p) frame.Contacts.Add(new TouchContact(1, p));
+        Array.Clear(frame.Keys);
+        foreach (var k in Held) frame.Keys[(int)k] = true;
     }
 }
 
@@ -64,6 +68,15 @@ public sealed class HouseRun : IDisposable
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) Host.Step(Dt);
+    }
+
+    /// <summary>A key down for one frame and up the next.</summary>
+    public void Press(Key key)
+    {
+        Input.Held.Add(key);
+        Step();
+        Input.Held.Remove(key);
+        Step();
     }
 
     public void Run(float seconds) => Step((int)MathF.Round(seconds / Dt));

@@ -327,12 +327,11 @@ public sealed class HouseTourTests(ITestOutputHelper output) : IDisposable
         return k == wanted.Length - 1;
     }
 
-    /// <summary>Keys held, and the look touch the window makes of captured mouse motion (sideways only).</summary>
+    /// <summary>Keys held, and the look motion the window reports for a captured mouse (sideways only).</summary>
     private sealed class Pilot : IInputDevice
     {
         public readonly HashSet<Key> Held = new();
         public bool LookOn;
-        private readonly MouseLookTouch look = new();
         private float turn;
 
         public void Turn(float pixels) => turn = pixels;
@@ -342,7 +341,7 @@ public sealed class HouseTourTests(ITestOutputHelper output) : IDisposable
             frame.MousePresent = false;
             Array.Clear(frame.Keys);
             foreach (var k in Held) frame.Keys[(int)k] = true;
-            look.Report(frame, LookOn, new Vector2(turn, 0f), 1280, 720);
+            frame.LookMotion = LookOn ? new Vector2(turn, 0f) : Vector2.Zero;
         }
     }
 }
