@@ -39,6 +39,7 @@ public sealed class KeyMap
         new("Photo", "Take a photo", Key.R, GamepadButton.RightStick),
         new("Pause", "Pause / resume", Key.Escape, GamepadButton.Start),
         new("MainMenu", "Main menu (paused)", Key.M, GamepadButton.Back),
+        new("Hint", "Show a hint", Key.F1, GamepadButton.DpadUp),
     ];
 
     // Actions that are never offered at the same moment may share a key: the

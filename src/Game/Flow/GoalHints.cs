@@ -21,7 +21,6 @@ public class GoalHints : Behaviour
     public SceneObject? goalBox;
     public SceneObject? hintBox;
     public SceneObject? offerBox;
-    public Key hintKey = Key.F1;
     public float goalSeconds = 6f;
     /// <summary>Seconds after play starts before the first goal shows, so the level's opening lines are read first.</summary>
     public float firstGoalDelay = 5f;
@@ -85,10 +84,10 @@ public class GoalHints : Behaviour
             if (progress.Update()) StepChanged();
         }
         if (firstGoalIn > 0f && Countdown(ref firstGoalIn, dt)) ShowGoal();
-        if (!Host.KeyMap.Suspended && Input.GetKeyDown(hintKey)) ShowHint();
+        if (!Host.KeyMap.Suspended && Host.KeyMap.Down("Hint")) ShowHint();
         if (offerLine is not null && !(offerBox ?? offerLine.SceneObject).ActiveSelf && progress.Current is not null && stuckFor >= offerAfter && hintLeft <= 0f)
         {
-            offerLine.text = $"Stuck? Press {KeyName(hintKey)} for a hint";
+            offerLine.text = $"Stuck? Press {KeyMap.KeyLabel(Host.KeyMap.KeyOf("Hint"))} for a hint";
             Show(offerLine, offerBox);
         }
         if (Countdown(ref goalLeft, dt)) Hide(goalLine, goalBox);

@@ -127,4 +127,19 @@ public sealed class GoalHintsTests : IDisposable
         for (int i = 0; i < 3; i++) Press(Key.F1);
         Assert.Equal("Hint 3/3: Open the middle drawer of the chest of drawers by the back-hall door (K).", Text(scene, "hintLineText"));
     }
+
+    [Fact]
+    public void The_hint_key_can_be_rebound_and_the_offer_names_the_bound_key()
+    {
+        var scene = Start("House");
+        Frames(60 * 23);
+        host!.KeyMap.Rebind("Hint", Key.T);
+        Frames(2);
+        Press(Key.F1);
+        Assert.False(Shown(scene, "hintLineBox"));
+        Press(Key.T);
+        Assert.True(Shown(scene, "hintLineBox"));
+        Frames(60 * 185);
+        Assert.Equal("Stuck? Press T for a hint", Text(scene, "hintOfferText"));
+    }
 }
