@@ -239,7 +239,7 @@ public static class CommandLine
         "                 [--windowed] [--width PIXELS] [--height PIXELS] [--screenshot FILE] [--bench] [--end-state FILE] [--no-ad-fill]\n" +
         "                 [--audio-capture FILE.wav]\n" +
         "       lockhouse [--headless] --monkey SEED --minutes M|--frames N [--scene NAME|INDEX] [--dt SECONDS] [--data-dir DIR] [--log FILE] [--bench] [--end-state FILE]\n" +
-        "       lockhouse --autoplay [--scene House|OutDoorScene] [--mode ghost|enemy] [--seed N] [--difficulty 0|1|2] [--record FILE] [--windowed] [--frames N] [--dt SECONDS] [--data-dir DIR]\n" +
+        "       lockhouse --autoplay [--scene House|OutDoorScene] [--mode ghost|enemy] [--seed N] [--difficulty 0|1|2] [--record FILE] [--end-state FILE] [--windowed] [--frames N] [--dt SECONDS] [--data-dir DIR]\n" +
         "       lockhouse validate [FILE...]\n" +
         "       lockhouse --help | --version";
 }

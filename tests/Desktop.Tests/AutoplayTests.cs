@@ -104,8 +104,14 @@ public class AutoplayTests
         {
             Directory.CreateDirectory(root);
             var script = Path.Combine(root, "grounds.script");
-            var run = Run("--autoplay", "--content", TestWorld.RepoContent(), "--scene", "OutDoorScene", "--mode", "enemy", "--seed", "4", "--record", script);
+            var endState = Path.Combine(root, "end.json");
+            var run = Run("--autoplay", "--content", TestWorld.RepoContent(), "--scene", "OutDoorScene", "--mode", "enemy", "--seed", "4", "--record", script, "--end-state", endState);
             Assert.True(run.Code == 0, run.Out + run.Err);
+            using (var json = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(endState)))
+            {
+                Assert.Equal("OutDoorScene", json.RootElement.GetProperty("scene").GetString());
+                Assert.Equal(1, json.RootElement.GetProperty("prefs").GetProperty("int").GetProperty("EnemyOn").GetInt32());
+            }
             var end = Regex.Match(run.Out, @"autoplay: the player ends at (\([^)]*\))");
             Assert.True(end.Success, run.Out);
 

@@ -140,6 +140,7 @@ public static class AutoplayRunner
             stdout.WriteLine($"  catches {pilot.Catches}, revives {pilot.Revives}");
             stdout.WriteLine($"  replay to this point: {ReplayCommand(o, a, frame)}");
         }
+        if (o.EndStateFile is not null) EndState.Write(host, o.EndStateFile, log);
         log.Flush();
         stdout.WriteLine($"autoplay: {frame} frames in {clock.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s of real time ({pilot.Bakes} bakes of the player's mesh, {pilot.BakeMilliseconds.ToString("0", CultureInfo.InvariantCulture)} ms)");
         var script = input.Script(Header(o, a, dt));
