@@ -54,10 +54,13 @@ public static class DropPlacement
         return feet + Vector3.UnitY * Lift;
     }
 
+    // The eye and the creature's sight ask for this every frame: the names are one array, not one per call.
+    private static readonly string[] PassThrough = ["Player", "Enemy", "UI", "Ignore Raycast"];
+
     /// <summary>What an item can rest on or be stopped by: everything but the player, the creature and the layers rays pass through.</summary>
     public static LayerMask Solid(Scene scene)
     {
-        var through = scene.Host.Content.Project.Mask("Player", "Enemy", "UI", "Ignore Raycast");
+        var through = scene.Host.Content.Project.Mask(PassThrough);
         return new LayerMask(~through.Value);
     }
 }
