@@ -58,7 +58,7 @@ public static class CommandLine
                 code = BadArguments;
                 return code;
             }
-            code = Validator.Run(p.GetValue(contentDir), p.GetValue(files) ?? [], stdout);
+            code = Validator.Run(p.GetValue(contentDir), p.GetValue(files) ?? [], stdout, typeof(Lockhouse.Game.GameInfo).Assembly);
             return code;
         });
         root.SetAction(p =>
