@@ -43,10 +43,28 @@ public static class IlNameScanner
         [nameof(Animator.SetTrigger)] = AnimatorParameterType.Trigger,
     };
 
-    /// <summary>A value on the modelled stack: a literal, something of a known static type, and whether it holds a tag.</summary>
-    private readonly record struct Value(string? Literal, int Offset, Type? Type, bool IsTag)
+    /// <summary>
+    /// A value on the modelled stack: a literal, something of a known static type, and whether
+    /// it holds a tag; <see cref="More"/> are the literals another branch left in its place (<c>a ? "x" : "y"</c>).
+    /// </summary>
+    private readonly record struct Value(string? Literal, int Offset, Type? Type, bool IsTag, (string Text, int Offset)[]? More = null)
     {
         public static readonly Value Unknown = new(null, -1, null, false);
+
+        public IEnumerable<(string Text, int Offset)> Literals()
+        {
+            if (Literal is not null) yield return (Literal, Offset);
+            if (More is not null)
+                foreach (var m in More) yield return m;
+        }
+
+        /// <summary>This value where the branches meet, with the literals the other branch brought.</summary>
+        public Value Join(Value other)
+        {
+            var mine = Literals().ToList();
+            var theirs = other.Literals().Where(l => !mine.Contains(l)).ToArray();
+            return theirs.Length == 0 ? this : this with { More = [.. More ?? [], .. theirs] };
+        }
     }
 
     private const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
@@ -85,7 +103,12 @@ public static class IlNameScanner
         while (pos < il.Length)
         {
             int offset = pos;
-            if (atTarget.TryGetValue(offset, out var saved) && !reachable) stack = new List<Value>(saved);
+            if (atTarget.TryGetValue(offset, out var saved))
+            {
+                if (!reachable) stack = new List<Value>(saved);
+                else if (saved.Count == stack.Count)
+                    for (int i = 0; i < stack.Count; i++) stack[i] = stack[i].Join(saved[i]);
+            }
             else if (!reachable) stack.Clear();
             reachable = true;
 
@@ -173,23 +196,25 @@ public static class IlNameScanner
         bool engine = callee.DeclaringType?.Assembly == typeof(Behaviour).Assembly;
         for (int i = 0; i < ps.Length; i++)
         {
-            var a = args[i];
-            if (a.Literal is null || ps[i].ParameterType != typeof(string)) continue;
-            if (engine && ps[i].Name == "methodName")
+            if (ps[i].ParameterType != typeof(string)) continue;
+            foreach (var (text, at) in args[i].Literals())
             {
-                var kind = callee.Name is nameof(Behaviour.StartRoutine) or nameof(Behaviour.StopRoutine) ? NameKind.Routine : NameKind.Method;
-                uses.Add(new NameUse(kind, a.Literal, caller, a.Offset, self.Type ?? caller.DeclaringType));
+                if (engine && ps[i].Name == "methodName")
+                {
+                    var kind = callee.Name is nameof(Behaviour.StartRoutine) or nameof(Behaviour.StopRoutine) ? NameKind.Routine : NameKind.Method;
+                    uses.Add(new NameUse(kind, text, caller, at, self.Type ?? caller.DeclaringType));
+                }
+                else if (engine && i == 0 && callee.DeclaringType == typeof(Animator) && animatorMethods.TryGetValue(callee.Name, out var pt))
+                    uses.Add(new NameUse(NameKind.AnimatorParameter, text, caller, at, Parameter: pt));
+                else if (TakesATag(callee, ps[i]))
+                    uses.Add(new NameUse(NameKind.Tag, text, caller, at));
             }
-            else if (engine && i == 0 && callee.DeclaringType == typeof(Animator) && animatorMethods.TryGetValue(callee.Name, out var pt))
-                uses.Add(new NameUse(NameKind.AnimatorParameter, a.Literal, caller, a.Offset, Parameter: pt));
-            else if (TakesATag(callee, ps[i]))
-                uses.Add(new NameUse(NameKind.Tag, a.Literal, caller, a.Offset));
         }
         // tag == "Door", tag != "Door", string.Equals(tag, "Door"), and what `is "A" or "B"` compiles to.
         if (callee.DeclaringType == typeof(string) && callee.Name is "op_Equality" or "op_Inequality" or "Equals" && args.Length >= 2)
         {
-            if (args[0].IsTag && args[1].Literal is { } l1) uses.Add(new NameUse(NameKind.Tag, l1, caller, args[1].Offset));
-            else if (args[1].IsTag && args[0].Literal is { } l0) uses.Add(new NameUse(NameKind.Tag, l0, caller, args[0].Offset));
+            var other = args[0].IsTag ? args[1] : args[1].IsTag ? args[0] : Value.Unknown;
+            foreach (var (text, at) in other.Literals()) uses.Add(new NameUse(NameKind.Tag, text, caller, at));
         }
     }
 

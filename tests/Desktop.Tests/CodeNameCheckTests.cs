@@ -28,6 +28,7 @@ public sealed class NamesAsText : Behaviour
         StartRoutine("Walk");
         StartRoutine("Ready");
         StopRoutine("Walkx");
+        Invoke(Time.FrameCount > 1 ? "Ready" : "Readyy", 1f);
     }
 
     public void Animate()
@@ -73,6 +74,7 @@ public class CodeNameCheckTests
         [
             ("\"Readyx\"", "NamesAsText has no method without arguments returning nothing named 'Readyx'"),
             ("CancelInvoke(\"Walkx\")", "NamesAsText has no method without arguments returning nothing named 'Walkx'"),
+            ("\"Readyy\"", "NamesAsText has no method without arguments returning nothing named 'Readyy'"),
             ("StartRoutine(\"Ready\")", "NamesAsText has no routine (a method without arguments returning IEnumerator) named 'Ready'"),
             ("StopRoutine(\"Walkx\")", "NamesAsText has no routine (a method without arguments returning IEnumerator) named 'Walkx'"),
             ("\"Openx\"", "no animator of content/animators has a parameter 'Openx'"),
