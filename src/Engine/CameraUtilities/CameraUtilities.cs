@@ -190,12 +190,6 @@ public sealed class LerpControlledBob
     }
 }
 
-/// <summary>Something with a field of view in degrees (a camera).</summary>
-public interface IFieldOfView
-{
-    float FieldOfView { get; set; }
-}
-
 /// <summary>
 /// A widening of the camera's field of view (when running starts) and its
 /// return: routines that follow <see cref="IncreaseCurve"/> up by
@@ -222,9 +216,8 @@ public sealed class FOVKick
     public float OriginalFov => originalFov;
 
     /// <summary>
-    /// Takes the camera whose field of view is kicked: a component that is an
-    /// <see cref="IFieldOfView"/> or has a float member "fieldOfView", or a
-    /// transform whose object carries one.
+    /// Takes the camera whose field of view is kicked: a component that has a
+    /// float member "fieldOfView", or a transform whose object carries one.
     /// </summary>
     public void Setup(Component camera)
     {
@@ -285,8 +278,6 @@ public sealed class FOVKick
 
     private static (Func<object, float>, Action<object, float>)? Accessors(Type type) => accessors.GetOrAdd(type, static ty =>
     {
-        if (typeof(IFieldOfView).IsAssignableFrom(ty))
-            return (static o => ((IFieldOfView)o).FieldOfView, static (o, v) => ((IFieldOfView)o).FieldOfView = v);
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
         MemberInfo? m = ty.GetField("fieldOfView", flags) is { FieldType: var ft } f && ft == typeof(float) ? f
             : ty.GetProperty("fieldOfView", flags) is { PropertyType: var pt, CanWrite: true } p && pt == typeof(float) ? p : null;

@@ -30,6 +30,8 @@ public sealed class SceneLoadOperation
 /// The active scene and the loads that replace it. Loads by build index or by
 /// name, at once (at the end of the frame) or in the background over a few
 /// frames with progress; a load replaces every object of the current scene.
+/// When several loads are pending, the first one ready replaces the scene and
+/// the others are dropped: they are never done and never failed.
 /// </summary>
 public sealed class SceneManager
 {
@@ -129,7 +131,11 @@ public sealed class SceneManager
                 op.Progress = 0.9f;
                 if (op.Background) continue;
             }
-            // Switch: later requests in the same frame win over earlier ones.
+            // Switch: the first request that is ready wins, and every other pending one is
+            // dropped (its built scene unloaded). Requests are kept in the order they were
+            // made, so of two made in one frame the earlier wins; an immediate load is ready
+            // at the end of its frame, a background one two frames later, so an immediate
+            // load made meanwhile wins over a background one still on its way.
             foreach (var other in pending)
                 if (!ReferenceEquals(other, op) && other.Built is not null && !other.IsDone) other.Built.Unload();
             op.Progress = 1f;

@@ -184,7 +184,7 @@ public class CaptueCamera : Behaviour, ISceneValidation
             canvasObject.SetActive(false);
             if (vsrich == 1) SpotLight.SetActive(true);
             Play(_AudioSource, clipClipShot);
-            StartRoutine("TakeScrShot");
+            StartRoutine(nameof(TakeScrShot));
         }
         if (!CamAnimation.IsPlaying) CameraObject.SetActive(false);
         if (canv == 1 && !CamAnimation.IsPlayingClip(NameAnimUpCam))
