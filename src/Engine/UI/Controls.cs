@@ -57,6 +57,19 @@ public sealed class Button : UiControl, ISceneValidation
     /// <summary>The pointer (or a touch) is over the button.</summary>
     public bool IsHovered { get; internal set; }
 
+    /// <summary>When a controller last said the pointer rests on what this button is for (a count that only grows in its scene); -1 never.</summary>
+    public long AimOrder { get; private set; } = -1;
+
+    /// <summary>
+    /// Marks the button as the prompt for what the pointer is on now: of the
+    /// buttons shown with one key, the one aimed at last takes the press (a
+    /// prompt left on screen from something looked at before gives way).
+    /// </summary>
+    public void Aim()
+    {
+        if (Scene.TryGetSystem<UiSystem>() is { } ui) AimOrder = ui.NextAim();
+    }
+
     /// <summary>Times the button has clicked.</summary>
     public int ClickCount { get; private set; }
 

@@ -237,7 +237,14 @@ public class OptionsScreen : Behaviour, ISceneValidation
 
     protected override void Update()
     {
-        if (waitingAction < 0 || !IsOpen) return;
+        if (!IsOpen) return;
+        if (waitingAction < 0)
+        {
+            // The Back button answers the pause key; Esc closes the screen whatever is bound to it, so
+            // the screen where keys are chosen can always be left.
+            if (Input.GetKeyDown(Key.Escape)) Close();
+            return;
+        }
         var name = KeyMap.Actions[waitingAction].Name;
         if (waitingPad)
         {

@@ -59,9 +59,10 @@ public sealed class OutdoorLockCaptionsTests : IDisposable
         Frames(2);
         Assert.Equal(caption, captions.Shown);
 
-        input.Held.Add(Key.U);
+        var use = host.KeyMap.KeyOf("Use");
+        input.Held.Add(use);
         Frames(1);
-        input.Held.Remove(Key.U);
+        input.Held.Remove(use);
         Assert.Equal(afterUse, captions.Shown);
     }
 }

@@ -136,7 +136,11 @@ internal sealed class OutdoorPilot : IInputDevice, IDisposable
         if (CheckShortcuts) FindShortcutClashes();
     }
 
-    /// <summary>After every frame, look for two buttons on screen with one key where a second press undoes the first.</summary>
+    /// <summary>
+    /// After every frame, look for two buttons on screen with one key, one of them a toggle, where
+    /// no one of them was aimed at last: the press would fall to whichever is drawn on top rather
+    /// than to the prompt for what the pointer is on.
+    /// </summary>
     public bool CheckShortcuts;
 
     /// <summary>Called after every frame (a check that follows the play).</summary>
@@ -163,6 +167,8 @@ internal sealed class OutdoorPilot : IInputDevice, IDisposable
             var on = group.ToList();
             if (on.Count < 2) continue;
             if (!on.Any(b => b.onClick.Descriptions.Any(d => Undoing.Any(d.Contains)))) continue;
+            long last = on.Max(b => b.AimOrder);
+            if (last >= 0 && on.Count(b => b.AimOrder == last) == 1) continue;
             ShortcutClashes.Add($"{group.Key}: {string.Join(", ", on.Select(b => b.SceneObject.Name).Order(StringComparer.Ordinal))}");
         }
     }
