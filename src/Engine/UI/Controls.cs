@@ -119,6 +119,15 @@ public sealed class Button : UiControl, ISceneValidation
     {
         if (action.Length > 0 && !KeyMap.Exists(action))
             ctx.Error(nameof(action), $"'{action}' is no action of the key map (there are {string.Join(", ", KeyMap.Actions.Select(a => a.Name))})");
+        // A key written into a scene cannot be rebound and is missing from the options' Keys page.
+        else if (action.Length == 0 && shortcut != Key.None)
+            ctx.Warning(nameof(shortcut), $"key {shortcut} is bound to no action of the key map, so the player cannot rebind it; name the action instead ({Suggest(shortcut)})");
+    }
+
+    private static string Suggest(Key k)
+    {
+        var same = KeyMap.Actions.Where(a => a.DefaultKey == k).Select(a => $"action: {a.Name}").ToList();
+        return same.Count > 0 ? string.Join(" or ", same) + " has that key until rebound" : "add one to the key map if none fits";
     }
 
     internal override void PointerDown(in Touch t) => IsPressed = true;

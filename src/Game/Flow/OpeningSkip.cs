@@ -15,7 +15,7 @@ public class OpeningSkip : Behaviour, ISceneValidation
 {
     public PlayerControllerScript controller;
 
-    /// <summary>"Hold Space or Enter to skip", shown while the opening can be skipped; a Text on it names the bound keys.</summary>
+    /// <summary>"Hold Space or Enter to skip", shown while the opening can be skipped.</summary>
     public SceneObject? hint;
 
     public float showAfter = 1f;
@@ -53,11 +53,7 @@ public class OpeningSkip : Behaviour, ISceneValidation
             return;
         }
         bool shown = Time.UnscaledTime - startedAt >= showAfter;
-        if (hint is not null && hint.ActiveSelf != shown)
-        {
-            if (shown && hint.GetComponent<Text>() is { } text) text.text = HintText(Host.KeyMap);
-            hint.SetActive(shown);
-        }
+        if (hint is not null && hint.ActiveSelf != shown) hint.SetActive(shown);
         // Keys only: in the window the captured mouse arrives as a touch on the look area.
         bool held = Host.KeyMap.Held("Jump") || Host.KeyMap.Held("Confirm");
         heldFor = held && shown ? heldFor + Time.UnscaledDeltaTime : 0f;
@@ -70,10 +66,6 @@ public class OpeningSkip : Behaviour, ISceneValidation
         Log.Write("the opening is skipped");
         Pace();
     }
-
-    /// <summary>The hint with the keys bound now.</summary>
-    public static string HintText(KeyMap map) =>
-        $"Hold {KeyMap.KeyLabel(map.KeyOf("Jump"))} or {KeyMap.KeyLabel(map.KeyOf("Confirm"))} to skip";
 
     // As fast as allowed, but the last frame lands on the hand-over and not past it, so that what the
     // hand-over starts (the fades, the creature's wait) runs from the same moment as in a played opening.
