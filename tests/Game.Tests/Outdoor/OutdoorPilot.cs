@@ -100,8 +100,22 @@ internal sealed class OutdoorPilot : IInputDevice, IDisposable
         }
     }
 
+    /// <summary>Keys held down (not written to the script).</summary>
+    public readonly HashSet<Key> Held = new();
+
+    /// <summary>A key down for a frame, then up for a frame.</summary>
+    public void Press(Key key)
+    {
+        Held.Add(key);
+        Frame();
+        Held.Remove(key);
+        Frame();
+    }
+
     public void Poll(InputFrame frame, long frameNumber)
     {
+        Array.Clear(frame.Keys);
+        foreach (var k in Held) frame.Keys[(int)k] = true;
         frame.Contacts.Clear();
         frame.Contacts.AddRange(contacts);
         frame.MousePresent = false;
