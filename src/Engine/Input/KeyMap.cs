@@ -134,7 +134,8 @@ public sealed class KeyMap
 
     /// <summary>
     /// Binds a key to an action and stores it. An action that had this key
-    /// takes the rebound action's old key, so no key ever does two things.
+    /// takes the rebound action's old key, so no key ever does two things at
+    /// once (actions never offered together may keep sharing it).
     /// </summary>
     public void Rebind(string action, Key key)
     {
