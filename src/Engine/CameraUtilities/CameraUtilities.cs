@@ -28,6 +28,7 @@ public sealed class MouseLook
     private float yaw;
     private float pitch;
     private bool cursorLocked = true;
+    private bool pressOnControl;
 
     /// <summary>The pitch of the camera now, degrees (positive looks down).</summary>
     public float Pitch => pitch;
@@ -72,8 +73,11 @@ public sealed class MouseLook
             return;
         }
         var input = app.Host.Input;
+        // Where the press began counts: a button that swaps itself for another on its click (crouch and
+        // stand up) has nothing laid out under the pointer yet when the button comes up.
+        if (input.GetMouseButtonDown(MouseButton.Left)) pressOnControl = OverControl(app.Host, input.MousePosition);
         if (input.GetKeyUp(Key.Escape)) cursorLocked = false;
-        else if (input.GetMouseButtonUp(MouseButton.Left) && !OverControl(app.Host, input.MousePosition)) cursorLocked = true;
+        else if (input.GetMouseButtonUp(MouseButton.Left) && !pressOnControl && !OverControl(app.Host, input.MousePosition)) cursorLocked = true;
         if (app.CursorLocked != cursorLocked || app.CursorVisible == cursorLocked)
             app.SetCursor(visible: !cursorLocked, locked: cursorLocked);
     }

@@ -83,10 +83,16 @@ public sealed class SceneManager
     {
         var diags = new Diagnostics();
         var scene = host.Loader.Build(host, file, name ?? Path.GetFileNameWithoutExtension(file), -1, diags);
-        foreach (var d in diags.Items) host.Log.Error(d.ToString());
+        foreach (var d in diags.Items) Report(d);
         if (diags.HasStructuralErrors) { scene.Unload(); return null; }
         host.SwitchTo(scene);
         return scene;
+    }
+
+    private void Report(Diagnostic d)
+    {
+        if (d.IsWarning) host.Log.Write(d.ToString());
+        else host.Log.Error(d.ToString());
     }
 
     private string? NameOf(int index) => index >= 0 && index < Build.Scenes.Count ? Build.Scenes[index] : null;
@@ -152,7 +158,7 @@ public sealed class SceneManager
         var file = Path.Combine(host.Content.Root, "scenes", op.SceneName + ".yaml");
         var diags = new Diagnostics();
         var scene = host.Loader.Build(host, file, op.SceneName, op.BuildIndex, diags);
-        foreach (var d in diags.Items) host.Log.Error(d.ToString());
+        foreach (var d in diags.Items) Report(d);
         if (diags.HasStructuralErrors)
         {
             host.Log.Error($"scene '{op.SceneName}' could not be loaded; the current scene goes on");

@@ -411,8 +411,9 @@ public sealed class UiSystem : ISceneSystemFactory<UiSystem>
     /// Keyboard and gamepad shortcuts reach only the topmost panel: buttons drawn above
     /// the last shown raycast target that covers the whole screen (a pause
     /// panel, an advertisement's backdrop, a loading screen), as a touch would.
-    /// Of the buttons shown with one key, the topmost takes the press, and the
-    /// press is used up for the rest of the frame, so a button that opens or
+    /// Of the buttons shown with one key, the one aimed at last takes the press
+    /// (a prompt for what the pointer is on, see <see cref="Button.Aim"/>), else
+    /// the topmost, and the press is used up for the rest of the frame, so a button that opens or
     /// closes a panel never presses one behind or in it too.
     /// </summary>
     private void PressShortcuts()
@@ -430,7 +431,7 @@ public sealed class UiSystem : ISceneSystemFactory<UiSystem>
             for (int k = 0; k < shortcutHits.Count; k++)
                 if (SameTrigger(shortcutHits[k], b, input)) same = k;
             if (same < 0) shortcutHits.Add(b);
-            else if (at > DrawIndex(shortcutHits[same])) shortcutHits[same] = b;
+            else if (Wins(b, at, shortcutHits[same])) shortcutHits[same] = b;
         }
         for (int i = 0; i < shortcutHits.Count; i++)
         {
@@ -441,6 +442,13 @@ public sealed class UiSystem : ISceneSystemFactory<UiSystem>
         for (int i = 0; i < shortcutHits.Count; i++) shortcutHits[i].Click();
         shortcutHits.Clear();
     }
+
+    private bool Wins(Button b, int at, Button other) =>
+        b.AimOrder != other.AimOrder ? b.AimOrder > other.AimOrder : at > DrawIndex(other);
+
+    private long aims;
+
+    internal long NextAim() => aims++;
 
     /// <summary>The draw index of the topmost shown raycast target that covers the screen, or 0.</summary>
     private int ModalFloor()

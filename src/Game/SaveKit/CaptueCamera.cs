@@ -150,7 +150,7 @@ public class CaptueCamera : Behaviour, ISceneValidation
                 prosmotr = 0;
             }
         }
-        if (Input.GetKeyDown(Key.Enter))
+        if (Host.KeyMap.Down("Confirm"))
         {
             Play(_AudioSource, clipCamBut);
             if (NumBut == 0)
