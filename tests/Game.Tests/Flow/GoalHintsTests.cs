@@ -106,7 +106,7 @@ public sealed class GoalHintsTests : IDisposable
         Assert.Equal("Hint 2/3: The hall's chest of drawers has something in it.", Text(scene, "hintLineText"));
         Press(Key.F1);
         Press(Key.F1);
-        Assert.Equal("Hint 3/3: Open the middle drawer of the chest of drawers by the back-hall door (E).", Text(scene, "hintLineText"));
+        Assert.Equal("Hint 3/3: Open the middle drawer of the chest of drawers left of the door straight ahead of where you start (E).", Text(scene, "hintLineText"));
 
         // The drawer opens: the hint of the done step goes, and the next step's hints start from the vaguest.
         ChainWorld.Resolve(scene, "hallChest/Slot Middle/Drawer")!.GetComponent<Animator>()!.SetBool("Open", true);
@@ -148,7 +148,7 @@ public sealed class GoalHintsTests : IDisposable
         host!.KeyMap.Rebind("Interact", Key.K);
         Frames(2);
         for (int i = 0; i < 3; i++) Press(Key.F1);
-        Assert.Equal("Hint 3/3: Open the middle drawer of the chest of drawers by the back-hall door (K).", Text(scene, "hintLineText"));
+        Assert.Equal("Hint 3/3: Open the middle drawer of the chest of drawers left of the door straight ahead of where you start (K).", Text(scene, "hintLineText"));
     }
 
     [Fact]
