@@ -25,6 +25,12 @@ public enum PrimitiveShape
 
     /// <summary>A square of side 1 in the XY plane facing -Z, towards a camera that looks along +Z.</summary>
     Quad,
+
+    /// <summary>A capsule 2 long along Y, centred, narrowing from radius 0.5 at the top to 0.3 at the bottom (see <see cref="TaperedShapes"/>).</summary>
+    Limb,
+
+    /// <summary>A capsule 2 long along Y, centred, narrowing from radius 0.5 at the top to a rounded point of 0.1.</summary>
+    Talon,
 }
 
 /// <summary>
@@ -42,6 +48,8 @@ public static class Primitives
         PrimitiveShape.Sphere => Sphere(12, 8),
         PrimitiveShape.Capsule => Capsule(12, 4),
         PrimitiveShape.Quad => Quad(),
+        PrimitiveShape.Limb => TaperedShapes.Limb(),
+        PrimitiveShape.Talon => TaperedShapes.Talon(),
         _ => new Mesh(),
     };
 
