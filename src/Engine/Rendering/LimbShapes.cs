@@ -3,15 +3,24 @@ using System.Numerics;
 namespace Lockhouse.Engine;
 
 /// <summary>
-/// Capsules with a different radius at each end, for limbs that narrow from
+/// Shapes for bodies, with few triangles: a low sphere for joints and knobs,
+/// and capsules with a different radius at each end, for limbs that narrow from
 /// the joint (a thigh, a forearm) and fingers that narrow to a point: the hull
 /// of two spheres on the Y axis, 2 long from end to end and centred, the wide
 /// end at the top. The side is a cone that touches both spheres, so the
 /// normals run smoothly from cap to side to cap. Triangles wind as those of
 /// <see cref="Primitives"/>: counter-clockwise seen from outside.
 /// </summary>
-public static class TaperedShapes
+public static class LimbShapes
 {
+    /// <summary>Diameter 1, centred, with 8 segments and 6 rings (80 triangles; the sphere has 168), for knuckles, eyes and joints.</summary>
+    public static Mesh Knob()
+    {
+        var m = Primitives.Sphere(8, 6);
+        m.Name = "Knob";
+        return m;
+    }
+
     /// <summary>Radius 0.5 at the top, 0.3 at the bottom (a limb from its joint down).</summary>
     public static Mesh Limb() => Create(0.5f, 0.3f, 8, 3, "Limb");
 

@@ -3,7 +3,7 @@ using Lockhouse.Engine;
 
 namespace Lockhouse.Engine.Tests.Rendering;
 
-public class TaperedShapeTests
+public class LimbShapeTests
 {
     // The two shapes the models use, and tapers beyond them: nearly straight, wide at the bottom, one segment count odd.
     public static TheoryData<string, float, float, int, int> Tapers => new()
@@ -16,9 +16,9 @@ public class TaperedShapeTests
 
     private static Mesh Make(string name, float top, float bottom, int segments, int rings) => name switch
     {
-        "Limb" => TaperedShapes.Limb(),
-        "Talon" => TaperedShapes.Talon(),
-        _ => TaperedShapes.Create(top, bottom, segments, rings, name),
+        "Limb" => LimbShapes.Limb(),
+        "Talon" => LimbShapes.Talon(),
+        _ => LimbShapes.Create(top, bottom, segments, rings, name),
     };
 
     // Vertices at one place (the seam, the poles) count as one, so the shape's own surface is what is checked.
@@ -123,6 +123,6 @@ public class TaperedShapeTests
     [InlineData(float.NaN, 0.3f)]
     public void Radii_that_make_no_shape_are_refused(float top, float bottom)
     {
-        Assert.Throws<ArgumentOutOfRangeException>(() => TaperedShapes.Create(top, bottom, 8, 2, "bad"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => LimbShapes.Create(top, bottom, 8, 2, "bad"));
     }
 }
