@@ -93,6 +93,19 @@ public sealed class LevelChain
             }
         }
 
+        // "{key}" is the step's own key; any other "{Name}" must be an action of the key map, shown as its bound key.
+        private void CheckKeyNames(YamlScalarNode text, string what)
+        {
+            var t = text.Value ?? "";
+            for (int open = t.IndexOf('{'); open >= 0; open = t.IndexOf('{', open + 1))
+            {
+                int close = t.IndexOf('}', open + 1);
+                if (close < 0) break;
+                var name = t.Substring(open + 1, close - open - 1);
+                if (name != "key" && !KeyMap.Exists(name)) Error(text, $"{what}: '{{{name}}}' is neither {{key}} nor an action of the key map");
+            }
+        }
+
         private string? Text(YamlMappingNode map, string key, string what, bool required)
         {
             var n = map.Get(key);
@@ -196,13 +209,18 @@ public sealed class LevelChain
             else Error(m, $"{what} needs 'done' (how the level tells the step is done)");
 
             var goal = Text(m, "goal", what, required: true);
+            if (m.Get("goal") is YamlScalarNode goalNode) CheckKeyNames(goalNode, what);
             var hints = new List<string>();
             var hintsNode = m.Get("hints");
             if (hintsNode is YamlSequenceNode hs)
             {
                 foreach (var h in hs.Children)
                 {
-                    if (h is YamlScalarNode hv && !string.IsNullOrWhiteSpace(hv.Value)) hints.Add(hv.Value!);
+                    if (h is YamlScalarNode hv && !string.IsNullOrWhiteSpace(hv.Value))
+                    {
+                        hints.Add(hv.Value!);
+                        CheckKeyNames(hv, what);
+                    }
                     else Error(h, $"{what}: a hint must be a text, found {h.Describe()}");
                 }
                 if (hs.Children.Count != HintCount) Error(hs, $"{what}: hints must be {HintCount} texts, from vague to plain (found {hs.Children.Count})");

@@ -150,7 +150,7 @@ public class CaptueCamera : Behaviour, ISceneValidation
                 prosmotr = 0;
             }
         }
-        if (Input.GetKeyDown(Key.Enter))
+        if (Host.KeyMap.Down("Confirm"))
         {
             Play(_AudioSource, clipCamBut);
             if (NumBut == 0)
@@ -184,7 +184,7 @@ public class CaptueCamera : Behaviour, ISceneValidation
             canvasObject.SetActive(false);
             if (vsrich == 1) SpotLight.SetActive(true);
             Play(_AudioSource, clipClipShot);
-            StartRoutine("TakeScrShot");
+            StartRoutine(nameof(TakeScrShot));
         }
         if (!CamAnimation.IsPlaying) CameraObject.SetActive(false);
         if (canv == 1 && !CamAnimation.IsPlayingClip(NameAnimUpCam))

@@ -129,6 +129,16 @@ public sealed class GoalHintsTests : IDisposable
     }
 
     [Fact]
+    public void A_hint_names_the_keys_bound_now_to_the_actions_it_writes_in_braces()
+    {
+        Start("House");
+        host!.KeyMap.Rebind("Drop", Key.X);
+        var chain = LevelChain.Load(LevelChain.FileFor(TestWorld.RepoContent(), "House")!, new Diagnostics())!;
+        var step = chain.Steps.First(s => s.Hints.Any(h => h.StartsWith("Drop the green key ({Drop})", StringComparison.Ordinal)));
+        Assert.Equal("Drop the green key (X), then take the screwdriver from the wall cabinet (E).", GoalHints.Fill(step.Hints[2], step, null, host.KeyMap));
+    }
+
+    [Fact]
     public void The_hint_key_can_be_rebound_and_the_offer_names_the_bound_key()
     {
         var scene = Start("House");

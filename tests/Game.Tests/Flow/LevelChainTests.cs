@@ -40,6 +40,7 @@ public sealed class LevelChainTests : IDisposable
     [InlineData("scene: T\nsteps:\n  - id: a\n    action: take\n    after: [b]\n    done: { hidden: x }\n    goal: g\n    hints: [a, b, c]\n", "5:13: step a: after names 'b', which is not a step written before this one")]
     [InlineData("scene: T\nsteps:\n  - id: a\n    action: take\n    done: { hidden: x }\n    goal: g\n    hints: [a, b, c]\n  - id: a\n    action: take\n    done: { hidden: x }\n    goal: g\n    hints: [a, b, c]\n", "8:9: duplicate step id 'a'")]
     [InlineData("scene: T\nsteps: [\n", "malformed YAML")]
+    [InlineData("scene: T\nsteps:\n  - id: a\n    action: take\n    done: { hidden: x }\n    goal: g\n    hints: [a, b, \"drop it ({Dorp})\"]\n", "7:19: step a: '{Dorp}' is neither {key} nor an action of the key map")]
     public void A_malformed_chain_is_refused_with_the_line_and_column_of_the_fault(string yaml, string expected)
     {
         var (chain, problems) = Load(yaml);
