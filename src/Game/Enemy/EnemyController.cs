@@ -57,8 +57,12 @@ public partial class EnemyController : Behaviour, ISceneValidation
         startWait *= level.StartWait;
     }
 
+    /// <summary>Whether it saw the player this frame (in its look radius, in plain view, not hiding): what its head turns to.</summary>
+    public bool SeesPlayer { get; private set; }
+
     protected override void Update()
     {
+        SeesPlayer = false;
         if (Holding()) return;
         distance = Vector3.Distance(target.Position, Transform.Position);
         hidden = target.SceneObject.GetComponent<PlayerControllerScript>()!.hidden;
@@ -71,6 +75,7 @@ public partial class EnemyController : Behaviour, ISceneValidation
             enemyanim.SetBool("PlayerDetected", false);
         }
         bool chasing = inSight && !hidden;
+        SeesPlayer = chasing;
         if (chasing)
         {
             investigating = false;
