@@ -353,7 +353,8 @@ public static class ShapedMeshes
         {
             float z = side * h.Z;
             var outN = new Vector3(0f, 0f, side);
-            // The stiles and rails: every cell of the grid that is not a panel (odd indices are panels).
+            // The stiles and rails: every cell of the grid that is not a panel (odd indices are panels), cell by
+            // cell so that neighbouring quads share whole edges and no crack opens along a T-joint.
             for (int i = 0; i + 1 < xs.Count; i++)
                 for (int j = 0; j + 1 < ys.Count; j++)
                 {
