@@ -69,8 +69,8 @@ public static class TextureGenerator
     private static Vector3 Wear(Vector3 col, float u, float v, float wear, Noise n)
     {
         float stain = n.Fbm(u * 3f + 11.3f, v * 3f + 7.1f, 3, 4);
-        float inside = Smooth(0.56f, 0.6f, stain);
-        float tide = Smooth(0.56f, 0.58f, stain) * (1f - Smooth(0.58f, 0.62f, stain));
+        float inside = Smooth(0.6f, 0.64f, stain);
+        float tide = Smooth(0.6f, 0.62f, stain) * (1f - Smooth(0.62f, 0.66f, stain));
         col *= 1f - wear * (0.22f * inside + 0.3f * tide);
         col = Vector3.Lerp(col, col * new Vector3(1.02f, 0.95f, 0.8f), wear * inside);
         float ridge = 1f - MathF.Abs(n.Fbm(u * 4f + 3.7f, v * 4f + 19.2f, 4, 5) * 2f - 1f);
