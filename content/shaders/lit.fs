@@ -75,7 +75,8 @@ void main()
         if (smoothness > 0.05)
         {
             vec3 h = normalize(l + v);
-            specular += lc * pow(max(dot(n, h), 0.0), shininess) * smoothness;
+            // Polished metal and glass give the torch a sharper, brighter glint.
+            specular += lc * pow(max(dot(n, h), 0.0), shininess) * smoothness * (1.0 + 10.0 * max(smoothness - 0.6, 0.0));
         }
     }
 
@@ -88,5 +89,6 @@ void main()
         float f = fogColor.a * eyeDist;
         color = mix(fogColor.rgb, color, exp(-f * f));
     }
-    finalColor = vec4(color, base.a);
+    // A glint shows on glass too: the highlight is as opaque as it is bright.
+    finalColor = vec4(color, clamp(base.a + dot(specular, vec3(0.333)), 0.0, 1.0));
 }
