@@ -59,7 +59,11 @@ public partial class EnemyController : Behaviour, ISceneValidation
 
     protected override void Update()
     {
-        if (Holding()) return;
+        if (Holding())
+        {
+            SeesPlayer = false;
+            return;
+        }
         distance = Vector3.Distance(target.Position, Transform.Position);
         hidden = target.SceneObject.GetComponent<PlayerControllerScript>()!.hidden;
         bool inSight = distance <= lookRadius && Time.Time >= ignorePlayerUntil && CanSee();
@@ -71,6 +75,7 @@ public partial class EnemyController : Behaviour, ISceneValidation
             enemyanim.SetBool("PlayerDetected", false);
         }
         bool chasing = inSight && !hidden;
+        SeesPlayer = chasing;
         if (chasing)
         {
             investigating = false;
