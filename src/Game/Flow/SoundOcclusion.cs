@@ -52,6 +52,7 @@ public class SoundOcclusion : Behaviour
         WallsNow = Count();
         float k = smoothing > 0f ? 1f - MathF.Exp(-Time.UnscaledDeltaTime / smoothing) : 1f;
         walls += (WallsNow - walls) * k;
+        if (MathF.Abs(WallsNow - walls) < 0.01f) walls = WallsNow;
         Apply();
     }
 
@@ -70,7 +71,7 @@ public class SoundOcclusion : Behaviour
         // The cut-off falls from open (past hearing) to the one-wall cut-off over the first wall, then on by each further one.
         float first = Math.Clamp(walls, 0f, 1f), more = MathF.Max(0f, walls - 1f);
         float cut = 20000f * MathF.Pow(wallCutoff / 20000f, first) * MathF.Pow(furtherWall, more);
-        source.lowPassCutoff = walls < 0.01f ? 0f : cut;
+        source.lowPassCutoff = walls > 0f ? cut : 0f;
     }
 
     private int Count()
@@ -82,12 +83,15 @@ public class SoundOcclusion : Behaviour
         if (!(length > 1e-3f)) return 0;
         var dir = to / length;
         var solid = DropPlacement.Solid(Scene);
-        int n = 0;
+        int n = 0, rays = 0;
         float travelled = 0f;
-        while (n < maxWalls && travelled < length
+        Collider? last = null;
+        // A thick floor can be met again by the next ray: each thing counts once, and the rays are few.
+        while (n < maxWalls && rays++ < maxWalls * 3 && travelled < length
                && Scene.Physics.Raycast(from + dir * travelled, dir, out var hit, length - travelled, solid, QueryTriggers.Ignore))
         {
-            n++;
+            if (!ReferenceEquals(hit.collider, last)) n++;
+            last = hit.collider;
             travelled += hit.distance + WallStep;
         }
         return n;
