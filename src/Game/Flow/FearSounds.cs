@@ -30,7 +30,7 @@ public class FearSounds : Behaviour, ISceneValidation
     public AudioSource sting;
 
     public float heartbeatVolume = 0.7f;
-    public float risingVolume = 0.45f;
+    public float risingVolume = 0.35f;
     public float near = 3f;
     public float far = 11f;
 
@@ -80,7 +80,7 @@ public class FearSounds : Behaviour, ISceneValidation
             {
                 sighting = started = true;
                 sting?.Play();
-                Log.Write($"the creature sees the player, {Fmt.Inline(MathF.Round(distance, 1))} m away");
+                Log.Write($"the creature sees the player at {Fmt.Inline(MathF.Round(Time.Time, 2))} s: {Fmt.Inline(MathF.Round(distance, 1))} m away");
             }
             sinceSeen = 0f;
         }

@@ -20,7 +20,7 @@ public class SoundOcclusion : Behaviour
     public AudioSource? source;
 
     /// <summary>The gain left after each wall or floor.</summary>
-    public float throughWall = 0.45f;
+    public float throughWall = 0.55f;
 
     /// <summary>The low-pass cut-off in Hz behind one wall; each further wall lowers it by <see cref="furtherWall"/>.</summary>
     public float wallCutoff = 800f;

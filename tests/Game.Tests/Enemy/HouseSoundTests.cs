@@ -164,7 +164,7 @@ public class HouseSoundTests
         double Expected((float Distance, float Walls, double Level) s)
         {
             AudioSpatial.GainAndPan(Vector3.Zero, Quaternion.Identity, new Vector3(0, 0, -s.Distance), 1f, feet.minDistance, feet.maxDistance, out float gain, out _);
-            return Db(gain) + s.Walls * Db(0.45);
+            return Db(gain) + s.Walls * Db(feet.SceneObject.GetComponent<SoundOcclusion>()!.throughWall);
         }
         double rho = Correlation(Ranks(near.Select(Expected).ToList()), Ranks(near.Select(s => s.Level).ToList()));
         Assert.True(rho > 0.9, $"the steps' loudness does not follow the distance and the walls (rank correlation {rho:0.00}): {report}");
