@@ -29,7 +29,7 @@ public class FearSounds : Behaviour, ISceneValidation
     /// <summary>Played when a sighting starts.</summary>
     public AudioSource sting;
 
-    public float heartbeatVolume = 0.7f;
+    public float heartbeatVolume = 0.6f;
     public float risingVolume = 0.35f;
     public float near = 3f;
     public float far = 11f;

@@ -170,7 +170,7 @@ public class HouseSoundTests
         Assert.True(rho > 0.9, $"the steps' loudness does not follow the distance and the walls (rank correlation {rho:0.00}): {report}");
         var nearest = near.MinBy(s => s.Distance);
         Assert.True(nearest.Walls < 0.05f && nearest.Level > near.Where(s => s.Distance > 12f).Max(s => s.Level) + 15, report);
-        // At about the same distance, a wall more between is quieter (by less than its gain for a step, whose thump a low-pass barely touches, once the 0.15 s window's tail is in).
+        // At about the same distance, each wall more between takes a step down by at least 2 dB.
         int pairs = 0;
         foreach (var a in near)
             foreach (var b in near.Where(b => b.Walls > a.Walls + 0.9f && Math.Abs(b.Distance - a.Distance) < 0.5f))
