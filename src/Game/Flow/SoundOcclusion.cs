@@ -9,7 +9,9 @@ namespace Lockhouse.Game;
 /// shut doors; not the player, the creature or triggers), up to
 /// <see cref="maxWalls"/>. Each one takes the sound's level down by
 /// <see cref="throughWall"/> and its highs away (a low-pass at
-/// <see cref="wallCutoff"/> Hz for the first, lower for each more). The count
+/// <see cref="wallCutoff"/> Hz for the first, lower for each more). The rays
+/// see the world as the last physics step left it, so listening changes
+/// nothing in play. The count
 /// is smoothed over <see cref="smoothing"/> seconds, so a sound that goes
 /// behind a wall, or a door that shuts on it, dulls over a moment rather than
 /// at once.
@@ -88,7 +90,7 @@ public class SoundOcclusion : Behaviour
         Collider? last = null;
         // A thick floor can be met again by the next ray: each thing counts once, and the rays are few.
         while (n < maxWalls && rays++ < maxWalls * 3 && travelled < length
-               && Scene.Physics.Raycast(from + dir * travelled, dir, out var hit, length - travelled, solid, QueryTriggers.Ignore))
+               && Scene.Physics.RaycastAsStepped(from + dir * travelled, dir, out var hit, length - travelled, solid, QueryTriggers.Ignore))
         {
             if (!ReferenceEquals(hit.collider, last)) n++;
             last = hit.collider;
