@@ -37,6 +37,9 @@ public class SoundOcclusion : Behaviour
     // Past a hit the next ray starts this far on: through a wall (about 0.2 m) without finding it again.
     private const float WallStep = 0.3f;
 
+    // Hits this close to the source are where it is, not between.
+    private const float AtSource = 0.25f;
+
     private float walls;
 
     /// <summary>The walls and floors between the source and the listener, smoothed.</summary>
@@ -92,6 +95,8 @@ public class SoundOcclusion : Behaviour
         while (n < maxWalls && rays++ < maxWalls * 3 && travelled < length
                && Scene.Physics.RaycastAsStepped(from + dir * travelled, dir, out var hit, length - travelled, solid, QueryTriggers.Ignore))
         {
+            // What the source stands on or sits in (a floor under a step, a creature's own ground) is no wall between.
+            if (length - travelled - hit.distance < AtSource) break;
             if (!ReferenceEquals(hit.collider, last)) n++;
             last = hit.collider;
             travelled += hit.distance + WallStep;

@@ -181,4 +181,29 @@ public class HouseSoundTests
         Assert.True(pairs >= 5, "too few steps at the same distance behind more walls: " + report);
         Assert.All(steps.Where(s => s.Distance > 16.5f), s => Assert.True(s.Level < -100, report));
     }
+
+    [Fact]
+    public void As_the_creature_comes_for_a_player_standing_still_the_heart_beats_up_before_it_sees_them_and_its_sighting_stings_once()
+    {
+        using var h = new HouseRun();
+        var fear = h.Find("/Player/Player Camera/Fear").GetComponent<FearSounds>()!;
+        var sting = h.Find("/Player/Player Camera/Fear/Sighting Sting").GetComponent<AudioSource>()!;
+        var drone = h.Find("/Player/Player Camera/Fear/Chase Drone").GetComponent<AudioSource>()!;
+        int stings = 0;
+        h.Host.Audio.Started += s => { if (s == sting) stings++; };
+        float beatBeforeSight = 0f, firstSeen = -1f;
+        bool droneHeard = false;
+        while (!h.Fpc.isCaught && h.Now < 150f)
+        {
+            h.Step();
+            if (firstSeen < 0 && h.Enemy.SeesPlayer) firstSeen = h.Now;
+            if (firstSeen < 0) beatBeforeSight = Math.Max(beatBeforeSight, fear.Heartbeat);
+            droneHeard |= drone.isPlaying && fear.Drone > 0.5f;
+        }
+        Assert.True(h.Fpc.isCaught, "the creature did not come for the player in 150 s");
+        Assert.True(firstSeen > 0 && beatBeforeSight > 0.2f, $"the heartbeat was at {beatBeforeSight:0.00} before the creature saw the player");
+        Assert.True(droneHeard, "no chase drone");
+        Assert.Equal(1, stings);
+        Assert.Contains(h.Lines, l => l.StartsWith("the creature sees the player at ", StringComparison.Ordinal));
+    }
 }
