@@ -6,7 +6,9 @@ sounds the log says were started (the ambience's lines and the creature's sighti
 
 Prints the length, the peak and the samples at full scale, then one row per step
 (1 s unless given): the RMS level of each side in dBFS, the peak in the step, a bar,
-and the sounds the log has starting in it.
+and the sounds the log has starting in it. Last, for each sound the log started: how
+far its first second rises above the second before it, on each side (how much it
+stands out of what plays already, and to which side).
 """
 import array
 import math
@@ -44,6 +46,12 @@ def events(log):
     return sorted(set(found))
 
 
+def rms(s, channels, rate, side, t0, t1):
+    a, b = max(0, int(t0 * rate)), int(t1 * rate)
+    part = s[a * channels + side:b * channels:channels]
+    return math.sqrt(sum(v * v for v in part) / max(1, len(part))) / 32768
+
+
 def main():
     args = [a for a in sys.argv[1:]]
     step = 1.0
@@ -74,6 +82,14 @@ def main():
         heard = [f"{t:.1f} s {what}" for t, what in timeline if t0 <= t < t0 + step]
         right = sides[1] if channels > 1 else sides[0]
         print(f"{t0:6.1f}s {db(sides[0]):7.1f} {db(right):7.1f} {db(top):7.1f}  {bar:<20} {'; '.join(heard)}")
+    if timeline:
+        print("rise of each sound's first second over the second before (dB, left / right):")
+        for t, what in timeline:
+            rises = []
+            for c in range(min(2, channels)):
+                before, after = rms(s, channels, rate, c, t - 1, t), rms(s, channels, rate, c, t, t + 1)
+                rises.append(db(after) - db(before) if before > 0 and after > 0 else float("nan"))
+            print(f"  {t:6.1f} s  {rises[0]:+5.1f} / {rises[-1]:+5.1f}  {what}")
 
 
 if __name__ == "__main__":

@@ -22,7 +22,7 @@ public class SoundOcclusion : Behaviour
     public AudioSource? source;
 
     /// <summary>The gain left after each wall or floor.</summary>
-    public float throughWall = 0.55f;
+    public float throughWall = 0.6f;
 
     /// <summary>The low-pass cut-off in Hz behind one wall; each further wall lowers it by <see cref="furtherWall"/>.</summary>
     public float wallCutoff = 800f;
