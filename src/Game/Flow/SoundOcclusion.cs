@@ -9,12 +9,11 @@ namespace Lockhouse.Game;
 /// shut doors; not the player, the creature or triggers), up to
 /// <see cref="maxWalls"/>. Each one takes the sound's level down by
 /// <see cref="throughWall"/> and its highs away (a low-pass at
-/// <see cref="wallCutoff"/> Hz for the first, lower for each more). The rays
-/// see the world as the last physics step left it, so listening changes
-/// nothing in play. The count
+/// <see cref="wallCutoff"/> Hz for the first, lower for each more). The count
 /// is smoothed over <see cref="smoothing"/> seconds, so a sound that goes
 /// behind a wall, or a door that shuts on it, dulls over a moment rather than
-/// at once.
+/// at once. The rays see the world as the last physics step left it, so
+/// listening changes nothing in play.
 /// </summary>
 public class SoundOcclusion : Behaviour
 {
