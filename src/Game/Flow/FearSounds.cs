@@ -13,7 +13,7 @@ namespace Lockhouse.Game;
 /// sting plays once for it, not again each time a door frame or a turn breaks
 /// the line. Both loops fade in over <see cref="fadeIn"/> and out over
 /// <see cref="fadeOut"/> seconds and stop once silent. While the creature is
-/// away (the ghost mode) or has caught the player, it all fades out.
+/// away (the ghost mode) it all fades out, and at a catch the chase ends at once.
 /// </summary>
 public class FearSounds : Behaviour, ISceneValidation
 {
@@ -64,6 +64,8 @@ public class FearSounds : Behaviour, ISceneValidation
         if (enemy is null) return;
         bool present = enemy.IsActiveAndEnabled && enemy.target is not null && !enemy.gameOver;
         float d = present ? Vector3.Distance(enemy.target!.Position, enemy.Transform.Position) : float.PositiveInfinity;
+        // The catch has its own sounds: the chase is over at once and the fear fades under them.
+        if (enemy.gameOver) sighting = false;
         Advance(Time.DeltaTime, present && enemy.SeesPlayer, d);
     }
 
