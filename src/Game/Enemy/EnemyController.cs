@@ -57,9 +57,6 @@ public partial class EnemyController : Behaviour, ISceneValidation
         startWait *= level.StartWait;
     }
 
-    /// <summary>Whether it saw the player this frame (in its look radius, in plain view, not hiding): what its head turns to.</summary>
-    public bool SeesPlayer { get; private set; }
-
     protected override void Update()
     {
         SeesPlayer = false;
