@@ -110,6 +110,7 @@ internal sealed class GpuResources : IDisposable
     private readonly Dictionary<Texture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Shader, GpuShader> shaders = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, GpuShader> builtIn = new(StringComparer.Ordinal);
+    private readonly Dictionary<(Shader, int), GpuShader> variants = new();
 
     private readonly List<Mesh> unusedMeshes = new();
     private readonly List<Texture> unusedTextures = new();
@@ -264,6 +265,27 @@ internal sealed class GpuResources : IDisposable
         return g.Valid ? g : null;
     }
 
+    /// <summary>
+    /// The program of an engine shader compiled with <paramref name="defines"/>
+    /// (lines of <c>#define</c>) put after its <c>#version</c> line, one per
+    /// <paramref name="key"/>; null when it failed to compile (logged once).
+    /// </summary>
+    public GpuShader? Variant(Shader shader, int key, string defines)
+    {
+        if (variants.TryGetValue((shader, key), out var g)) return g.Valid ? g : null;
+        string fs = shader.FragmentSource;
+        int eol = fs.StartsWith("#version", StringComparison.Ordinal) ? fs.IndexOf('\n') + 1 : 0;
+        fs = fs[..eol] + defines + (eol == 0 ? "" : "#line 2\n") + fs[eol..];
+        g = Compile(shader.Name + " (" + defines.Replace('\n', ' ').Trim() + ")", shader.VertexSource ?? SurfaceVertex, fs,
+            shader.VertexFile is null ? shader.FragmentFile : $"{shader.VertexFile} and {shader.FragmentFile}");
+        variants[(shader, key)] = g;
+        VariantCount++;
+        return g.Valid ? g : null;
+    }
+
+    /// <summary>Programs compiled by <see cref="Variant"/> so far (kept after they are freed, for the benchmark report).</summary>
+    public int VariantCount { get; private set; }
+
     /// <summary>A shader made from sources held by the program itself.</summary>
     public GpuShader BuiltIn(string name, string? vertex, string fragment)
     {
@@ -304,5 +326,7 @@ internal sealed class GpuResources : IDisposable
         shaders.Clear();
         foreach (var s in builtIn.Values) if (s.Valid) Raylib.UnloadShader(s.Shader);
         builtIn.Clear();
+        foreach (var s in variants.Values) if (s.Valid) Raylib.UnloadShader(s.Shader);
+        variants.Clear();
     }
 }
