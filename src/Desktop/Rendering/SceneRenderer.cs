@@ -26,8 +26,7 @@ internal sealed class SceneRenderer
         public Material? Material;
         public Color Tint;
         public Matrix4x4 Model;
-        public Vector3 Center;
-        public float Radius;
+        public int Lights;
     }
 
     private struct LightPick
@@ -310,7 +309,7 @@ internal sealed class SceneRenderer
         for (int i = 0; i < opaqueCount; i++)
         {
             ref var it = ref opaque[i];
-            DrawOne(it.Mesh, it.Material, it.Tint, it.Model, it.Center, it.Radius);
+            DrawOne(it.Mesh, it.Material, it.Tint, it.Model, it.Lights);
             it.Material = null;
             it.Mesh = null!;
         }
@@ -323,7 +322,7 @@ internal sealed class SceneRenderer
             for (int i = 0; i < transparentCount; i++)
             {
                 ref var it = ref transparent[i];
-                DrawOne(it.Mesh, it.Material, it.Tint, it.Model, it.Center, it.Radius);
+                DrawOne(it.Mesh, it.Material, it.Tint, it.Model, it.Lights);
                 it.Material = null;
                 it.Mesh = null!;
             }
@@ -418,13 +417,10 @@ internal sealed class SceneRenderer
             Culled++;
             return;
         }
+        var (min, max) = StaticBatcher.WorldBox(gm.Center - gm.Extents, gm.Center + gm.Extents, model);
         if (visibleRooms != ulong.MaxValue && rooms is not null)
         {
-            if (inRooms == RoomsUnknown)
-            {
-                var (min, max) = StaticBatcher.WorldBox(gm.Center - gm.Extents, gm.Center + gm.Extents, model);
-                inRooms = rooms.NodesOf(min, max);
-            }
+            if (inRooms == RoomsUnknown) inRooms = rooms.NodesOf(min, max);
             if ((inRooms & visibleRooms) == 0)
             {
                 RoomCulled++;
@@ -442,7 +438,7 @@ internal sealed class SceneRenderer
             }
             // Farthest first: sort ascending on the negated distance.
             transparentKeys[transparentCount] = -d2;
-            transparent[transparentCount++] = new DrawItem { Mesh = gm, Material = material, Tint = tint, Model = model, Center = center, Radius = radius };
+            transparent[transparentCount++] = new DrawItem { Mesh = gm, Material = material, Tint = tint, Model = model, Lights = LightsReaching(min, max) };
             return;
         }
         if (opaqueCount == opaque.Length)
@@ -453,14 +449,13 @@ internal sealed class SceneRenderer
         // Big surfaces (floors, walls) sort by their nearest point rather than their middle.
         float near = MathF.Max(0f, MathF.Sqrt(d2) - radius);
         opaqueKeys[opaqueCount] = near;
-        opaque[opaqueCount++] = new DrawItem { Mesh = gm, Material = material, Tint = tint, Model = model, Center = center, Radius = radius };
+        opaque[opaqueCount++] = new DrawItem { Mesh = gm, Material = material, Tint = tint, Model = model, Lights = LightsReaching(min, max) };
     }
 
-    private unsafe void DrawOne(GpuMesh gm, Material? material, Color tint, in Matrix4x4 model, Vector3 center, float radius)
+    private unsafe void DrawOne(GpuMesh gm, Material? material, Color tint, in Matrix4x4 model, int mask)
     {
         var m = material ?? plain;
         var shader = Lit();
-        int mask = LightsReaching(center, radius);
         if (m.shader.Length > 0 && m.shader != LitShaderName)
         {
             var custom = host.Shaders.Find(m.shader);
@@ -511,16 +506,17 @@ internal sealed class SceneRenderer
         uploadedMask[s] = -1;
     }
 
-    /// <summary>The lights of the frame that reach a sphere, one bit each (directional lights reach everything).</summary>
-    private int LightsReaching(Vector3 center, float radius)
+    /// <summary>The lights of the frame whose range reaches a box, one bit each (directional lights reach everything).</summary>
+    private int LightsReaching(Vector3 min, Vector3 max)
     {
         int mask = 0;
         for (int i = 0; i < lightCount; i++)
         {
             var p = lightPos[i];
             if (p.W < 0.5f) { mask |= 1 << i; continue; }
-            float reach = lightColor[i].W + radius;
-            if (Vector3.DistanceSquared(new Vector3(p.X, p.Y, p.Z), center) < reach * reach) mask |= 1 << i;
+            var at = new Vector3(p.X, p.Y, p.Z);
+            float range = lightColor[i].W;
+            if (Vector3.DistanceSquared(at, Vector3.Clamp(at, min, max)) < range * range) mask |= 1 << i;
         }
         return mask;
     }
