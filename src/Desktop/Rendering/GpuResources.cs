@@ -231,7 +231,12 @@ internal sealed class GpuResources : IDisposable
 
     public static unsafe Texture2D UploadPicture(Picture p, bool smooth, bool repeat)
     {
-        var handle = GCHandle.Alloc(p.Pixels, GCHandleType.Pinned);
+        // A smooth texture's smaller levels are averaged here rather than by the
+        // GPU: the software rasteriser makes them through its drawing pipeline,
+        // one level at a time, which costs more than the averaging itself.
+        int levels = 1;
+        var data = smooth ? MipChain(p, out levels) : p.Pixels;
+        var handle = GCHandle.Alloc(data, GCHandleType.Pinned);
         try
         {
             var img = new Image
@@ -239,20 +244,56 @@ internal sealed class GpuResources : IDisposable
                 Data = (void*)handle.AddrOfPinnedObject(),
                 Width = p.Width,
                 Height = p.Height,
-                Mipmaps = 1,
+                Mipmaps = levels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             var tex = Raylib.LoadTextureFromImage(img);
-            if (smooth)
-            {
-                Raylib.GenTextureMipmaps(&tex);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            }
-            else Raylib.SetTextureFilter(tex, TextureFilter.Point);
+            Raylib.SetTextureFilter(tex, smooth ? TextureFilter.Trilinear : TextureFilter.Point);
             Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             return tex;
         }
         finally { handle.Free(); }
+    }
+
+    /// <summary>
+    /// The picture followed by each smaller level down to one pixel, every
+    /// pixel of a level the mean of the (up to) four beneath it, as one
+    /// buffer in the order the GPU takes them.
+    /// </summary>
+    internal static byte[] MipChain(Picture p, out int levels)
+    {
+        int w = p.Width, h = p.Height;
+        long total = 0;
+        levels = 0;
+        for (int lw = w, lh = h; ; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
+        {
+            total += (long)lw * lh * 4;
+            levels++;
+            if (lw == 1 && lh == 1) break;
+        }
+        var data = new byte[total];
+        p.Pixels.AsSpan(0, w * h * 4).CopyTo(data);
+        int src = 0, dst = w * h * 4;
+        for (int lw = w, lh = h; lw > 1 || lh > 1;)
+        {
+            int nw = Math.Max(1, lw / 2), nh = Math.Max(1, lh / 2);
+            for (int y = 0; y < nh; y++)
+            {
+                int y0 = Math.Min(lh - 1, y * 2), y1 = Math.Min(lh - 1, y * 2 + 1);
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(lw - 1, x * 2), x1 = Math.Min(lw - 1, x * 2 + 1);
+                    int a = src + (y0 * lw + x0) * 4, b = src + (y0 * lw + x1) * 4, c = src + (y1 * lw + x0) * 4, d = src + (y1 * lw + x1) * 4;
+                    int o = dst + (y * nw + x) * 4;
+                    for (int k = 0; k < 4; k++) data[o + k] = (byte)((data[a + k] + data[b + k] + data[c + k] + data[d + k] + 2) >> 2);
+                }
+            }
+            src = dst;
+            dst += nw * nh * 4;
+            lw = nw;
+            lh = nh;
+        }
+        return data;
     }
 
     /// <summary>The GPU program of an engine shader; null when it failed to compile (logged once, naming its files).</summary>
