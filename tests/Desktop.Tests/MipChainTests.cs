@@ -20,7 +20,8 @@ public class MipChainTests
             p.Pixels[i * 4] = expectedRed[i];
             p.Pixels[i * 4 + 3] = 255;
         }
-        var chain = GpuResources.MipChain(p, out int n);
+        var chain = new byte[GpuResources.MipChainBytes(w, h, out int n)];
+        GpuResources.MipChain(p, chain);
         Assert.Equal(levels, n);
         Assert.Equal(expectedRed.Length * 4, chain.Length);
         for (int i = 0; i < expectedRed.Length; i++)

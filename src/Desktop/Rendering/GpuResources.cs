@@ -233,15 +233,20 @@ internal sealed class GpuResources : IDisposable
     {
         // A smooth texture's smaller levels are averaged here rather than by the
         // GPU: the software rasteriser makes them through its drawing pipeline,
-        // one level at a time, which costs more than the averaging itself.
+        // one level at a time, which costs more than the averaging itself. The
+        // levels are made outside the garbage-collected heap, so uploading a
+        // texture during play makes no garbage.
         int levels = 1;
-        var data = smooth ? MipChain(p, out levels) : p.Pixels;
-        var handle = GCHandle.Alloc(data, GCHandleType.Pinned);
+        nuint bytes = smooth ? (nuint)MipChainBytes(p.Width, p.Height, out levels) : (nuint)p.Pixels.Length;
+        byte* data = (byte*)NativeMemory.Alloc(bytes);
         try
         {
+            var chain = new Span<byte>(data, (int)bytes);
+            if (smooth) MipChain(p, chain);
+            else p.Pixels.CopyTo(chain);
             var img = new Image
             {
-                Data = (void*)handle.AddrOfPinnedObject(),
+                Data = data,
                 Width = p.Width,
                 Height = p.Height,
                 Mipmaps = levels,
@@ -252,26 +257,30 @@ internal sealed class GpuResources : IDisposable
             Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             return tex;
         }
-        finally { handle.Free(); }
+        finally { NativeMemory.Free(data); }
     }
 
-    /// <summary>
-    /// The picture followed by each smaller level down to one pixel, every
-    /// pixel of a level the mean of the (up to) four beneath it, as one
-    /// buffer in the order the GPU takes them.
-    /// </summary>
-    internal static byte[] MipChain(Picture p, out int levels)
+    /// <summary>Bytes of a picture of this size with all its smaller levels down to one pixel, and how many levels that is.</summary>
+    internal static long MipChainBytes(int w, int h, out int levels)
     {
-        int w = p.Width, h = p.Height;
         long total = 0;
         levels = 0;
         for (int lw = w, lh = h; ; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
         {
             total += (long)lw * lh * 4;
             levels++;
-            if (lw == 1 && lh == 1) break;
+            if (lw == 1 && lh == 1) return total;
         }
-        var data = new byte[total];
+    }
+
+    /// <summary>
+    /// Writes the picture followed by each smaller level down to one pixel,
+    /// every pixel of a level the mean of the (up to) four beneath it, in the
+    /// order the GPU takes them (<see cref="MipChainBytes"/> long).
+    /// </summary>
+    internal static void MipChain(Picture p, Span<byte> data)
+    {
+        int w = p.Width, h = p.Height;
         p.Pixels.AsSpan(0, w * h * 4).CopyTo(data);
         int src = 0, dst = w * h * 4;
         for (int lw = w, lh = h; lw > 1 || lh > 1;)
@@ -293,7 +302,6 @@ internal sealed class GpuResources : IDisposable
             lw = nw;
             lh = nh;
         }
-        return data;
     }
 
     /// <summary>The GPU program of an engine shader; null when it failed to compile (logged once, naming its files).</summary>
