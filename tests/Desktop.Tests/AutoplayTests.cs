@@ -29,19 +29,11 @@ public class AutoplayTests
             ("OutDoorScene", "ghost", 2),
             ("OutDoorScene", "enemy", 3),
         ];
-        // Runs of one seed are not yet repeatable to the frame: two runs can drift
-        // apart after about a minute of play, more often on a loaded machine, and a
-        // drifted run can end stuck. The runs go one after another, and a run that
-        // did not finish is played once more before it counts as a failure.
-        var results = await Task.Run(() => runs.Select(r =>
+        var results = await Task.WhenAll(runs.Select(r => Task.Run(() =>
+            (r, Run: Run("--autoplay", "--content", content, "--scene", r.Scene, "--mode", r.Mode, "--seed", r.Seed.ToString())))));
+        foreach (var (r, run) in results)
         {
-            string[] args = ["--autoplay", "--content", content, "--scene", r.Scene, "--mode", r.Mode, "--seed", r.Seed.ToString()];
-            var first = Run(args);
-            return first.Code == 0 ? (r, Run: first, Earlier: "") : (r, Run: Run(args), Earlier: first.Out + first.Err);
-        }).ToList());
-        foreach (var (r, run, earlier) in results)
-        {
-            string what = $"{r.Scene} {r.Mode} seed {r.Seed}:\n{run.Out}{run.Err}" + (earlier.Length > 0 ? $"\nthe run before it:\n{earlier}" : "");
+            string what = $"{r.Scene} {r.Mode} seed {r.Seed}:\n{run.Out}{run.Err}";
             Assert.True(run.Code == 0, what);
             Assert.Matches(@"autoplay: escaped in \d+\.\d s \(game\), catches \d+, revives \d+", run.Out);
             // A line per step, numbered from 1 with its game time; the house's last one is the third lock.
@@ -49,6 +41,47 @@ public class AutoplayTests
             if (r.Scene == "House") Assert.Matches(@"step \d+: open the main padlock, the last door's third lock, at time", run.Out);
             else Assert.Contains("open the padlock of the main gate", run.Out);
         }
+    }
+
+    [Fact]
+    public async Task Runs_of_one_seed_end_in_the_same_state_side_by_side_one_after_another_and_in_other_processes()
+    {
+        // Far enough into the house that the storeroom's planks and screws have fallen,
+        // the bathroom's glass has broken and the player has walked through the bits.
+        // Another process hashes with other seeds than this one.
+        var root = TempDir("same");
+        try
+        {
+            Directory.CreateDirectory(root);
+            string[] Args(string name) =>
+                ["--autoplay", "--content", TestWorld.RepoContent(), "--scene", "House", "--mode", "ghost", "--seed", "11", "--frames", "6000", "--end-state", Path.Combine(root, name + ".json")];
+            var elsewhere = new[] { "d", "e" }.Select(n => Task.Run(() => RunProgram(Args(n)))).ToList();
+            var side = await Task.WhenAll(Task.Run(() => Run(Args("a"))), Task.Run(() => Run(Args("b"))));
+            var after = Run(Args("c"));
+            foreach (var run in side.Append(after).Concat(await Task.WhenAll(elsewhere))) Assert.True(run.Code == 0, run.Out + run.Err);
+            var a = File.ReadAllText(Path.Combine(root, "a.json"));
+            Assert.Contains("\"frame\": 6000", a);
+            foreach (var other in new[] { "b", "c", "d", "e" })
+                Assert.True(a == File.ReadAllText(Path.Combine(root, other + ".json")), $"run {other} ended elsewhere than run a:\n{a}\n{File.ReadAllText(Path.Combine(root, other + ".json"))}");
+        }
+        finally
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        }
+    }
+
+    /// <summary>Runs the program in a process of its own.</summary>
+    private static (int Code, string Out, string Err) RunProgram(string[] args)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var psi = new System.Diagnostics.ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(typeof(CommandLine).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        p.WaitForExit();
+        return (p.ExitCode, output.Result, err.Result);
     }
 
     [Fact]
