@@ -85,6 +85,50 @@ public class AutoplayTests
     }
 
     [Fact]
+    public void The_ladder_carries_the_player_up_to_the_attic_and_down_again_by_walking_into_it()
+    {
+        // From the opening: up the stairs, over the gap at the jump point, up the ladder,
+        // across the attic and down again, then a wait where the run is stopped.
+        var content = CopyOfContent();
+        try
+        {
+            var route = Path.Combine(content, "chains", "autoplay", "House.yaml");
+            var text = File.ReadAllText(route);
+            File.WriteAllText(route, text[..text.IndexOf("steps:", StringComparison.Ordinal)] + """
+                steps:
+                  - what: walk to the east lip of the gap
+                    at: [1.3, 3.2, 0.25]
+                  - what: jump west over the gap
+                    press: jumpWestBtn
+                    then: 2.5
+                  - what: climb up
+                    at: [-9.0, 3.2, 5.2]
+                    climb: true
+                  - what: walk to the middle of the attic
+                    at: [-4.0, 6.4, 2.0]
+                  - what: climb down
+                    at: [-7.9, 6.4, 3.6]
+                    climb: true
+                  - what: wait by the ladder
+                    then: 120
+
+                """);
+            var end = Path.Combine(content, "..", "end.json");
+            var run = Run("--autoplay", "--content", content, "--scene", "House", "--seed", "3", "--frames", "3300", "--end-state", end);
+            Assert.True(run.Code == 0, run.Out + run.Err);
+            Assert.Matches(@"step 3: climb up, at time [\d.]+\nstep 4: walk to the middle of the attic, at time [\d.]+\nstep 5: climb down, at time", run.Out.Replace("\r", ""));
+            // Down in the back room, at the ladder's foot on the upper floor.
+            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(end));
+            var at = json.RootElement.GetProperty("player").GetProperty("position").EnumerateArray().Select(e => e.GetDouble()).ToArray();
+            Assert.True(Math.Abs(at[0] + 9) < 1.2 && at[1] > 3.2 && at[1] < 5.5 && Math.Abs(at[2] - 5) < 1.2, $"the player ends at ({string.Join(", ", at)})\n{run.Out}");
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(content)!, recursive: true);
+        }
+    }
+
+    [Fact]
     public void An_item_behind_a_wall_with_no_way_round_ends_in_stuck_at_its_step_with_the_replay_command()
     {
         // The house with a sealed box of walls in the hall and a key in it; the route takes the
@@ -191,6 +235,8 @@ public class AutoplayTests
     [InlineData("scene: House\nready: controls\nend: x\nsteps:\n  - what: nothing\n", ":5:5: a step does something")]
     [InlineData("scene: House\nready: controls\nend: x\nsteps:\n  - what: walk\n    go: [1, 0, 1]\n", ":6:5: unknown key 'go'")]
     [InlineData("scene: House\nready: controls\nend: x\nsteps:\n  - what: walk\n    mode: hard\n    at: [1, 0, 1]\n", ":6:11: 'mode' is 'enemy' or 'ghost'")]
+    [InlineData("scene: House\nready: controls\nend: x\nsteps:\n  - what: climb\n    climb: true\n", ":5:5: a 'climb' step needs 'at'")]
+    [InlineData("scene: House\nready: controls\nend: x\nsteps:\n  - what: climb\n    at: [1, 0, 1]\n    climb: yes\n", ":7:12: 'climb' is true or false")]
     [InlineData("scene: [House\n", ":1:")]
     public void A_route_that_cannot_be_used_names_the_file_and_the_place(string text, string message)
     {

@@ -110,6 +110,9 @@ public sealed class Autopilot
         float start = Now;
         trying = $"waiting for '{route.Ready}' (the controls)";
         foreach (var _ in Until(() => Shown(route.Ready), 120f)) yield return null;
+        // The house's opening holds the player until it hands over.
+        trying = "waiting for the opening to hand over";
+        foreach (var _ in Until(() => Scene.FindComponent<PlayerControllerScript>() is not { } pcs || pcs.OpeningOver, 120f)) yield return null;
         // A player takes a moment to get their bearings.
         foreach (var _ in Wait(0.5f + (float)rng.NextDouble())) yield return null;
         Bake();
@@ -188,7 +191,12 @@ public sealed class Autopilot
     {
         // Started again after keeping away from the creature: back to where the step is done from
         // (a step with a thing to look at goes straight up to the thing).
-        if ((step.At ?? (attempt > 0 && step.Look is null ? lastAt : null)) is { } at)
+        if (step.Climb)
+        {
+            foreach (var _ in Climb(step.At!.Value, step.Within)) yield return null;
+            done[0] = true;
+        }
+        else if ((step.At ?? (attempt > 0 && step.Look is null ? lastAt : null)) is { } at)
         {
             var p = at;
             // Not quite the same spot every run.
@@ -325,6 +333,25 @@ public sealed class Autopilot
         }
         input.Hold(Key.W, false);
         input.LiftLook();
+    }
+
+    /// <summary>Walks into a place that carries the player (a ladder's foot or top) and waits to be carried.</summary>
+    private IEnumerable<object?> Climb(Vector3 at, float within)
+    {
+        float from = Feet.Y;
+        bool Carried() => MathF.Abs(Feet.Y - from) > 1.5f;
+        foreach (var _ in GoTo(at, within, Carried)) yield return null;
+        // Standing on the spot: a step further in.
+        for (float t = 0f; t < 1.5f && !Carried(); t += dt)
+        {
+            input.Hold(Key.W, true);
+            yield return null;
+        }
+        input.Hold(Key.W, false);
+        if (!Carried()) throw Stuck($"walking into {Fmt.Of(at)}: it did not carry the player up or down");
+        // A moment to get the bearings on the new floor.
+        foreach (var _ in Wait(0.5f)) yield return null;
+        Bake();
     }
 
     /// <summary>How far the interaction ray reaches (the level controller's ray, at most 3.5 m: a player walks up to things).</summary>
