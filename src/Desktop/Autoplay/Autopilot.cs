@@ -169,7 +169,7 @@ public sealed class Autopilot
                 }
             }
             input.ReleaseAll();
-            foreach (var _ in Caught ? Revive() : Evade(attempt)) yield return null;
+            foreach (var _ in Caught ? Revive() : Evade()) yield return null;
         }
     }
 
@@ -758,7 +758,7 @@ public sealed class Autopilot
     /// is and where it is going), else walks to the reachable point farthest from it; then
     /// waits until it has gone. A way there that the creature comes into is given up for another.
     /// </summary>
-    private IEnumerable<object?> Evade(int attempt)
+    private IEnumerable<object?> Evade()
     {
         var creature = Danger();
         if (creature is null) yield break;
@@ -801,10 +801,7 @@ public sealed class Autopilot
             input.ReleaseAll();
             // Out again once its steps have been fading away out of earshot for a moment.
             float calm = 0f, calmFor = CalmFor + (float)rng.NextDouble() * 2f;
-            // When it came in the way of this step before, let it go round once more, a while
-            // of its rounds' length chosen at random, so as not to meet it at the same turn again.
-            float later = attempt > 0 ? (float)rng.NextDouble() * LaterFor : 0f;
-            float lastDist = float.NaN, hidden = 0f, quietSince = float.NaN;
+            float lastDist = float.NaN, hidden = 0f;
             for (; hidden < 180f; hidden += dt)
             {
                 // Its steps: near, or out of earshot; growing louder or fading.
@@ -816,8 +813,7 @@ public sealed class Autopilot
                 // it has been quiet a while (it may be on its way back by then).
                 calm = dist > HearingRadius && (fading || ((still || dist > StepsHeard) && calm > 0f)) ? calm + dt : 0f;
                 lastDist = dist;
-                if (calm >= calmFor && float.IsNaN(quietSince)) quietSince = hidden;
-                if (calm >= calmFor && hidden - quietSince >= later) break;
+                if (calm >= calmFor) break;
                 yield return null;
             }
             foreach (var _ in PressWhenShown(route.UnhideButton!, null)) yield return null;
@@ -858,8 +854,6 @@ public sealed class Autopilot
     /// <summary>Seconds the creature's steps must have been far off before coming out of hiding.</summary>
     private const float CalmFor = 1f;
 
-    /// <summary>Longest wait in hiding beyond the calm, about the length of the creature's rounds.</summary>
-    private const float LaterFor = 35f;
 
     /// <summary>How far off its steps can be heard at all (growing louder or fading).</summary>
     private const float StepsHeard = 16f;
