@@ -29,25 +29,102 @@ public class AutoplayTests
             ("OutDoorScene", "ghost", 2),
             ("OutDoorScene", "enemy", 3),
         ];
-        // Runs of one seed are not yet repeatable to the frame: two runs can drift
-        // apart after about a minute of play, more often on a loaded machine, and a
-        // drifted run can end stuck. The runs go one after another, and a run that
-        // did not finish is played once more before it counts as a failure.
-        var results = await Task.Run(() => runs.Select(r =>
+        var results = await Task.WhenAll(runs.Select(r => Task.Run(() =>
+            (r, Run: Run("--autoplay", "--content", content, "--scene", r.Scene, "--mode", r.Mode, "--seed", r.Seed.ToString())))));
+        foreach (var (r, run) in results)
         {
-            string[] args = ["--autoplay", "--content", content, "--scene", r.Scene, "--mode", r.Mode, "--seed", r.Seed.ToString()];
-            var first = Run(args);
-            return first.Code == 0 ? (r, Run: first, Earlier: "") : (r, Run: Run(args), Earlier: first.Out + first.Err);
-        }).ToList());
-        foreach (var (r, run, earlier) in results)
-        {
-            string what = $"{r.Scene} {r.Mode} seed {r.Seed}:\n{run.Out}{run.Err}" + (earlier.Length > 0 ? $"\nthe run before it:\n{earlier}" : "");
+            string what = $"{r.Scene} {r.Mode} seed {r.Seed}:\n{run.Out}{run.Err}";
             Assert.True(run.Code == 0, what);
             Assert.Matches(@"autoplay: escaped in \d+\.\d s \(game\), catches \d+, revives \d+", run.Out);
             // A line per step, numbered from 1 with its game time; the house's last one is the third lock.
             Assert.Matches(@"(?m)^step 1: .+, at time \d+\.\d$", run.Out);
             if (r.Scene == "House") Assert.Matches(@"step \d+: open the main padlock, the last door's third lock, at time", run.Out);
             else Assert.Contains("open the padlock of the main gate", run.Out);
+        }
+    }
+
+    [Fact]
+    public async Task Runs_of_one_seed_end_in_the_same_state_side_by_side_one_after_another_and_in_other_processes()
+    {
+        // Far enough into the house that the storeroom's planks and screws have fallen,
+        // the bathroom's glass has broken and the player has walked through the bits.
+        // Another process hashes with other seeds than this one.
+        var root = TempDir("same");
+        try
+        {
+            Directory.CreateDirectory(root);
+            string[] Args(string name) =>
+                ["--autoplay", "--content", TestWorld.RepoContent(), "--scene", "House", "--mode", "ghost", "--seed", "11", "--frames", "6000", "--end-state", Path.Combine(root, name + ".json")];
+            var elsewhere = new[] { "d", "e" }.Select(n => Task.Run(() => RunProgram(Args(n)))).ToList();
+            var side = await Task.WhenAll(Task.Run(() => Run(Args("a"))), Task.Run(() => Run(Args("b"))));
+            var after = Run(Args("c"));
+            foreach (var run in side.Append(after).Concat(await Task.WhenAll(elsewhere))) Assert.True(run.Code == 0, run.Out + run.Err);
+            var a = File.ReadAllText(Path.Combine(root, "a.json"));
+            Assert.Contains("\"frame\": 6000", a);
+            foreach (var other in new[] { "b", "c", "d", "e" })
+                Assert.True(a == File.ReadAllText(Path.Combine(root, other + ".json")), $"run {other} ended elsewhere than run a:\n{a}\n{File.ReadAllText(Path.Combine(root, other + ".json"))}");
+        }
+        finally
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        }
+    }
+
+    /// <summary>Runs the program in a process of its own.</summary>
+    private static (int Code, string Out, string Err) RunProgram(string[] args)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var psi = new System.Diagnostics.ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(typeof(CommandLine).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        p.WaitForExit();
+        return (p.ExitCode, output.Result, err.Result);
+    }
+
+    [Fact]
+    public void The_ladder_carries_the_player_up_to_the_attic_and_down_again_by_walking_into_it()
+    {
+        // From the opening: up the stairs, over the gap at the jump point, up the ladder,
+        // across the attic and down again, then a wait where the run is stopped.
+        var content = CopyOfContent();
+        try
+        {
+            var route = Path.Combine(content, "chains", "autoplay", "House.yaml");
+            var text = File.ReadAllText(route);
+            File.WriteAllText(route, text[..text.IndexOf("steps:", StringComparison.Ordinal)] + """
+                steps:
+                  - what: walk to the east lip of the gap
+                    at: [1.3, 3.2, 0.25]
+                  - what: jump west over the gap
+                    press: jumpWestBtn
+                    then: 2.5
+                  - what: climb up
+                    at: [-9.0, 3.2, 5.2]
+                    climb: true
+                  - what: walk to the middle of the attic
+                    at: [-4.0, 6.4, 2.0]
+                  - what: climb down
+                    at: [-7.9, 6.4, 3.6]
+                    climb: true
+                  - what: wait by the ladder
+                    then: 120
+
+                """);
+            var end = Path.Combine(content, "..", "end.json");
+            var run = Run("--autoplay", "--content", content, "--scene", "House", "--seed", "3", "--frames", "3300", "--end-state", end);
+            Assert.True(run.Code == 0, run.Out + run.Err);
+            Assert.Matches(@"step 3: climb up, at time [\d.]+\nstep 4: walk to the middle of the attic, at time [\d.]+\nstep 5: climb down, at time", run.Out.Replace("\r", ""));
+            // Down in the back room, at the ladder's foot on the upper floor.
+            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(end));
+            var at = json.RootElement.GetProperty("player").GetProperty("position").EnumerateArray().Select(e => e.GetDouble()).ToArray();
+            Assert.True(Math.Abs(at[0] + 9) < 1.2 && at[1] > 3.2 && at[1] < 5.5 && Math.Abs(at[2] - 5) < 1.2, $"the player ends at ({string.Join(", ", at)})\n{run.Out}");
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(content)!, recursive: true);
         }
     }
 
@@ -158,6 +235,8 @@ public class AutoplayTests
     [InlineData("scene: House\nready: controls\nend: x\nsteps:\n  - what: nothing\n", ":5:5: a step does something")]
     [InlineData("scene: House\nready: controls\nend: x\nsteps:\n  - what: walk\n    go: [1, 0, 1]\n", ":6:5: unknown key 'go'")]
     [InlineData("scene: House\nready: controls\nend: x\nsteps:\n  - what: walk\n    mode: hard\n    at: [1, 0, 1]\n", ":6:11: 'mode' is 'enemy' or 'ghost'")]
+    [InlineData("scene: House\nready: controls\nend: x\nsteps:\n  - what: climb\n    climb: true\n", ":5:5: a 'climb' step needs 'at'")]
+    [InlineData("scene: House\nready: controls\nend: x\nsteps:\n  - what: climb\n    at: [1, 0, 1]\n    climb: yes\n", ":7:12: 'climb' is true or false")]
     [InlineData("scene: [House\n", ":1:")]
     public void A_route_that_cannot_be_used_names_the_file_and_the_place(string text, string message)
     {

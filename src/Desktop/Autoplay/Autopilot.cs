@@ -22,6 +22,8 @@ public sealed class Autopilot
     private const float SightHalfAngle = 50f;     // degrees either side of the view
     private const float StepLimit = 600f;        // seconds of game time one step may take, hiding and all
     private const float DangerRadius = 10f;
+    private const float CloseRadius = 5f;
+    private const float SeenRadius = 6.5f;      // in view this near, wherever it goes, it may turn and see      // heard this near, wherever it goes, it is too near
 
     private readonly GameHost host;
     private readonly AutoplayRoute route;
@@ -108,6 +110,9 @@ public sealed class Autopilot
         float start = Now;
         trying = $"waiting for '{route.Ready}' (the controls)";
         foreach (var _ in Until(() => Shown(route.Ready), 120f)) yield return null;
+        // The house's opening holds the player until it hands over.
+        trying = "waiting for the opening to hand over";
+        foreach (var _ in Until(() => Scene.FindComponent<PlayerControllerScript>() is not { } pcs || pcs.OpeningOver, 120f)) yield return null;
         // A player takes a moment to get their bearings.
         foreach (var _ in Wait(0.5f + (float)rng.NextDouble())) yield return null;
         Bake();
@@ -184,8 +189,14 @@ public sealed class Autopilot
 
     private IEnumerable<object?> Do(AutoplayStep step, bool[] done, int attempt)
     {
-        // Started again after keeping away from the creature: back to where the step is done from.
-        if ((step.At ?? (attempt > 0 ? lastAt : null)) is { } at)
+        // Started again after keeping away from the creature: back to where the step is done from
+        // (a step with a thing to look at goes straight up to the thing).
+        if (step.Climb)
+        {
+            foreach (var _ in Climb(step.At!.Value, step.Within)) yield return null;
+            done[0] = true;
+        }
+        else if ((step.At ?? (attempt > 0 && step.Look is null ? lastAt : null)) is { } at)
         {
             var p = at;
             // Not quite the same spot every run.
@@ -322,6 +333,25 @@ public sealed class Autopilot
         }
         input.Hold(Key.W, false);
         input.LiftLook();
+    }
+
+    /// <summary>Walks into a place that carries the player (a ladder's foot or top) and waits to be carried.</summary>
+    private IEnumerable<object?> Climb(Vector3 at, float within)
+    {
+        float from = Feet.Y;
+        bool Carried() => MathF.Abs(Feet.Y - from) > 1.5f;
+        foreach (var _ in GoTo(at, within, Carried)) yield return null;
+        // Standing on the spot: a step further in.
+        for (float t = 0f; t < 1.5f && !Carried(); t += dt)
+        {
+            input.Hold(Key.W, true);
+            yield return null;
+        }
+        input.Hold(Key.W, false);
+        if (!Carried()) throw Stuck($"walking into {Fmt.Of(at)}: it did not carry the player up or down");
+        // A moment to get the bearings on the new floor.
+        foreach (var _ in Wait(0.5f)) yield return null;
+        Bake();
     }
 
     /// <summary>How far the interaction ray reaches (the level controller's ray, at most 3.5 m: a player walks up to things).</summary>
@@ -654,7 +684,10 @@ public sealed class Autopilot
 
     private bool Caught => Player.GetComponent<FirstPersonController>() is { isCaught: true };
 
-    /// <summary>The creature, while a player would know where it is (in view or heard) and it is near.</summary>
+    /// <summary>
+    /// The creature, when a player who knows where it is (in view, or its steps heard) would
+    /// keep away: it is close, or in view and near, or near and coming this way.
+    /// </summary>
     private SceneObject? Danger()
     {
         if (route.Creature is null) return null;
@@ -663,23 +696,35 @@ public sealed class Autopilot
         var feet = Feet;
         var pos = c.Transform.Position;
         float dist = Vector3.Distance(feet, pos);
-        if (dist > DangerRadius || MathF.Abs(pos.Y - feet.Y) > 2.5f) return null;
-        return Senses(c) ? c : null;
+        if (dist > SightRadius || MathF.Abs(pos.Y - feet.Y) > 2.5f) return null;
+        bool seen = Seen(c), heard = dist < HearingRadius;
+        if (!seen && !heard) return null;
+        Sensed(pos);
+        var toMe = feet - pos;
+        toMe.Y = 0f;
+        bool coming = toMe.LengthSquared() > 1e-4f && Vector3.Dot(Heading, Vector3.Normalize(toMe)) > 0.6f;
+        // Walking behind it as it goes away is safe beyond the reach of its eyes.
+        if (dist < CloseRadius || (seen && dist < SeenRadius) || (coming && dist < (seen ? DangerRadius : DangerRadius * 0.8f)))
+        {
+            dangerWhy = (seen ? "in view" : "heard") + (coming ? ", coming this way" : "");
+            return c;
+        }
+        return null;
     }
 
-    /// <summary>Whether the creature is heard (near) or seen (in front and nothing in between).</summary>
-    private bool Senses(SceneObject creature)
+    /// <summary>Whether the creature is in view: in front, within sight, and nothing in between.</summary>
+    private bool Seen(SceneObject creature)
     {
         var eye = Eye.Position;
         var at = creature.Transform.Position + new Vector3(0f, 1.2f, 0f);
         var d = at - eye;
         float dist = d.Length();
-        if (dist < HearingRadius) return true;
         if (dist > SightRadius) return false;
-        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(d), Forward), -1f, 1f)) * MathUtil.Rad2Deg;
+        if (dist < 0.5f) return true;
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(d / dist, Forward), -1f, 1f)) * MathUtil.Rad2Deg;
         if (angle > SightHalfAngle) return false;
         var walls = host.Content.Project.Mask("Default", "Level");
-        return !Scene.Physics.Raycast(eye, Vector3.Normalize(d), out _, dist - 0.5f, walls);
+        return !Scene.Physics.Raycast(eye, d / dist, out _, dist - 0.5f, walls);
     }
 
     /// <summary>How near the path just planned comes to a point (the creature), leaving out where it starts.</summary>
@@ -709,65 +754,90 @@ public sealed class Autopilot
     }
 
     /// <summary>
-    /// Hides in the nearest hiding place whose way there keeps clear of the creature, else walks
-    /// to the reachable point farthest from it; then waits until it has gone.
+    /// Hides in the nearest hiding place whose way there keeps clear of the creature (where it
+    /// is and where it is going), else walks to the reachable point farthest from it; then
+    /// waits until it has gone. A way there that the creature comes into is given up for another.
     /// </summary>
     private IEnumerable<object?> Evade()
     {
         var creature = Danger();
         if (creature is null) yield break;
         string was = trying;
-        var feet = Feet;
-        var threat = creature.Transform.Position;
-        Vector3? hide = null;
-        float bestLen = 14f;
-        if (planner is not null && route.HideButton is not null && route.UnhideButton is not null)
-            foreach (var h in route.HidingPlaces)
-            {
-                if (MathF.Abs(h.Y - feet.Y) > 3.5f || !planner.FindPath(feet, h, corners) || !PathAvoids(threat, 2.5f)) continue;
-                float len = PathLength();
-                if (len < bestLen) { bestLen = len; hide = h; }
-            }
-        output.WriteLine($"  the creature at {Fmt.Of(threat)}, {Vector3.Distance(feet, threat):0.0} m away, at time {Now:0.0}: " + (hide is { } h0 ? $"hiding at {Fmt.Of(h0)}" : "walking away"));
-        if (hide is { } spot)
+        var given = new List<Vector3>();
+        for (int tries = 0; tries < 4; tries++)
         {
+            var feet = Feet;
+            var threat = creature.Transform.Position;
+            var ahead = threat + Heading * 2f;
+            Vector3? hide = null;
+            float bestLen = HideReach;
+            if (planner is not null && route.HideButton is not null && route.UnhideButton is not null)
+                foreach (var h in route.HidingPlaces)
+                {
+                    if (given.Contains(h) || MathF.Abs(h.Y - feet.Y) > 3.5f || !planner.FindPath(feet, h, corners)) continue;
+                    if (!PathAvoids(threat, 2.5f) || !PathAvoids(ahead, 2f)) continue;
+                    // Near the step's place, to be back at it soon after the creature has gone.
+                    float len = PathLength() + (lastAt is { } work ? Vector3.Distance(h, work) * 0.3f : 0f);
+                    if (len < bestLen) { bestLen = len; hide = h; }
+                }
+            output.WriteLine($"  the creature at {Fmt.Of(threat)}, {Vector3.Distance(feet, threat):0.0} m away ({dangerWhy}), at time {Now:0.0}: " + (hide is { } h0 ? $"hiding at {Fmt.Of(h0)}" : "walking away"));
+            if (hide is not { } spot) break;
             trying = $"going to the hiding place at {Fmt.Of(spot)}";
-            foreach (var _ in Interruptible(GoTo(spot, 0.35f))) yield return null;
+            bool cutOff = false;
+            foreach (var _ in Interruptible(GoTo(spot, 0.35f, () => cutOff = CutOff()))) yield return null;
             if (Caught) yield break;
+            if (cutOff)
+            {
+                // It came into the way: another hiding place, or away.
+                given.Add(spot);
+                creature = Danger() ?? creature;
+                continue;
+            }
             var hideBtn = Find(route.HideButton!);
             for (float t = 0f; t < 0.5f && hideBtn is { ActiveInHierarchy: false }; t += dt) yield return null;
-            if (hideBtn is { ActiveInHierarchy: true })
+            if (hideBtn is not { ActiveInHierarchy: true }) break;
+            foreach (var _ in PressWhenShown(route.HideButton!, null)) yield return null;
+            trying = "hiding until the creature has gone";
+            input.ReleaseAll();
+            // Out again once its steps have been fading away out of earshot for a moment.
+            float calm = 0f, calmFor = CalmFor + (float)rng.NextDouble() * 2f;
+            float lastDist = float.NaN, hidden = 0f;
+            for (; hidden < 180f; hidden += dt)
             {
-                foreach (var _ in PressWhenShown(route.HideButton!, null)) yield return null;
-                trying = "hiding until the creature has gone";
-                input.ReleaseAll();
-                float calm = 0f;
-                for (float t = 0f; t < 120f && calm < 2f; t += dt)
-                {
-                    var c = Find(route.Creature!);
-                    bool near = c is not null && c.ActiveInHierarchy && Vector3.Distance(c.Transform.Position, spot) < DangerRadius;
-                    calm = near ? 0f : calm + dt;
-                    yield return null;
-                }
-                foreach (var _ in PressWhenShown(route.UnhideButton!, null)) yield return null;
-                foreach (var _ in Wait(0.5f)) yield return null;
-                trying = was;
-                yield break;
+                // Its steps: near, or out of earshot; growing louder or fading.
+                var c = Find(route.Creature!);
+                float dist = c is not null && c.ActiveInHierarchy ? Vector3.Distance(c.Transform.Position, spot) : float.PositiveInfinity;
+                bool fading = !float.IsNaN(lastDist) && dist > lastDist + 1e-4f;
+                bool still = !float.IsNaN(lastDist) && MathF.Abs(dist - lastDist) <= 1e-4f;
+                // Heard going away, or gone quiet after that: the moment to follow it out, not when
+                // it has been quiet a while (it may be on its way back by then).
+                calm = dist > HearingRadius && (fading || ((still || dist > StepsHeard) && calm > 0f)) ? calm + dt : 0f;
+                lastDist = dist;
+                if (calm >= calmFor) break;
+                yield return null;
             }
+            foreach (var _ in PressWhenShown(route.UnhideButton!, null)) yield return null;
+            foreach (var _ in Wait(0.5f)) yield return null;
+            trying = was;
+            yield break;
         }
         // Nowhere to hide: walk to where the way keeps farthest from it and ends far from it.
         trying = "walking away from the creature";
         Vector3? away = null;
         float bestScore = float.NegativeInfinity;
-        for (int i = 0; i < 24 && planner is not null; i++)
         {
-            float a = i * MathF.PI / 12f;
-            var probe = feet + new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * (6f + (i % 3) * 2f);
-            if (!planner.Nearest(probe, out var p) || MathF.Abs(p.Y - feet.Y) > 3.5f) continue;
-            if (!planner.FindPath(feet, p, corners)) continue;
-            float clearance = Clearance(threat);
-            float score = Math.Min(clearance, 3f) * 3f + Vector3.Distance(p, threat) - Vector3.Distance(feet, threat);
-            if (score > bestScore) { bestScore = score; away = p; }
+            var feet = Feet;
+            var threat = creature.Transform.Position;
+            for (int i = 0; i < 24 && planner is not null; i++)
+            {
+                float a = i * MathF.PI / 12f;
+                var probe = feet + new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * (6f + (i % 3) * 2f);
+                if (!planner.Nearest(probe, out var p) || MathF.Abs(p.Y - feet.Y) > 3.5f) continue;
+                if (!planner.FindPath(feet, p, corners)) continue;
+                float clearance = Clearance(threat);
+                float score = Math.Min(clearance, 3f) * 3f + Vector3.Distance(p, threat) - Vector3.Distance(feet, threat);
+                if (score > bestScore) { bestScore = score; away = p; }
+            }
         }
         if (away is { } there)
         {
@@ -776,6 +846,46 @@ public sealed class Autopilot
         }
         else foreach (var _ in Wait(0.5f)) yield return null;
         trying = was;
+    }
+
+    /// <summary>How far a hiding place may be (the length of the way there).</summary>
+    private const float HideReach = 40f;
+
+    /// <summary>Seconds the creature's steps must have been far off before coming out of hiding.</summary>
+    private const float CalmFor = 1f;
+
+
+    /// <summary>How far off its steps can be heard at all (growing louder or fading).</summary>
+    private const float StepsHeard = 16f;
+
+    /// <summary>The creature, in sight or heard near, stands in the way ahead or is about to.</summary>
+    private bool CutOff()
+    {
+        if (Danger() is not { } c) return false;
+        var at = c.Transform.Position;
+        if (Vector3.Distance(at, Feet) > 6f) return false;
+        return !PathAvoids(at, 1.8f) || !PathAvoids(at + Heading * 1.5f, 1.5f);
+    }
+
+    private string dangerWhy = "";
+    private Vector3? lastSensed;
+    private float lastSensedAt;
+
+    /// <summary>Which way and how fast the creature was last seen or heard going (flat, metres a second).</summary>
+    private Vector3 Heading { get; set; }
+
+    private void Sensed(Vector3 at)
+    {
+        if (lastSensed is not null && Now == lastSensedAt) return;
+        if (lastSensed is { } before && Now - lastSensedAt is > 0f and < 1f)
+        {
+            var v = (at - before) / (Now - lastSensedAt);
+            v.Y = 0f;
+            Heading = Vector3.Lerp(Heading, v, 0.3f);
+        }
+        else Heading = Vector3.Zero;
+        lastSensed = at;
+        lastSensedAt = Now;
     }
 
     /// <summary>Plays an action until it ends or the player is caught.</summary>

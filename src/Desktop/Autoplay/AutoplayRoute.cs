@@ -32,6 +32,12 @@ public sealed record AutoplayStep
     /// <summary>Seconds of game time to let pass after the step (a door's swing, a falling plank).</summary>
     public float Then { get; init; }
 
+    /// <summary>
+    /// The place <see cref="At"/> carries the player elsewhere (the foot or the top of a
+    /// ladder): walk into it and let it carry you; the step is done when it has.
+    /// </summary>
+    public bool Climb { get; init; }
+
     /// <summary>Only played in this mode ("enemy" or "ghost"); null plays it in both.</summary>
     public string? Mode { get; init; }
 
@@ -109,7 +115,7 @@ public sealed class AutoplayRoute
         foreach (var n in seq.Children)
         {
             if (n is not YamlMappingNode m) throw r.Bad(n, "a step is a mapping ('what', 'at', 'look', 'press', 'until', 'then')");
-            r.OnlyKeys(m, "what", "at", "within", "look", "press", "until", "then", "mode");
+            r.OnlyKeys(m, "what", "at", "within", "look", "press", "until", "then", "mode", "climb");
             var mode = r.Text(m, "mode");
             if (mode is not (null or "enemy" or "ghost")) throw r.Bad(m.Children[new YamlScalarNode("mode")], "'mode' is 'enemy' or 'ghost'");
             var step = new AutoplayStep
@@ -122,8 +128,10 @@ public sealed class AutoplayRoute
                 Until = r.Text(m, "until"),
                 Then = r.Number(m, "then", 0f, 0f, 120f),
                 Mode = mode,
+                Climb = r.Flag(m, "climb"),
                 Line = (int)m.Start.Line,
             };
+            if (step.Climb && step.At is null) throw r.Bad(m, "a 'climb' step needs 'at', the place that carries the player");
             if (step.At is null && step.Look is null && step.Press is null && step.Until is null && step.Then == 0f)
                 throw r.Bad(m, "a step does something: give it 'at', 'look', 'press', 'until' or 'then'");
             steps.Add(step);
@@ -172,6 +180,13 @@ public sealed class AutoplayRoute
             if (!m.Children.TryGetValue(new YamlScalarNode(key), out var v)) return null;
             if (v is not YamlScalarNode s || string.IsNullOrWhiteSpace(s.Value)) throw Bad(v, $"'{key}' must be a text");
             return s.Value;
+        }
+
+        public bool Flag(YamlMappingNode m, string key)
+        {
+            if (!m.Children.TryGetValue(new YamlScalarNode(key), out var v)) return false;
+            if (v is YamlScalarNode { Value: "true" or "false" } s) return s.Value == "true";
+            throw Bad(v, $"'{key}' is true or false");
         }
 
         public float Number(YamlMappingNode m, string key, float fallback, float min, float max)

@@ -39,6 +39,10 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
             BroadPhaseFilter = this,
             NarrowPhaseFilter = this,
             AllowDeactivation = true,
+            // Contacts are solved in an order of their own rather than the order the broad
+            // phase's hash set yields them in (its hashes are seeded per process): the same
+            // input then gives the same motion in every run and in every world of a process.
+            SolveMode = SolveMode.Deterministic,
         };
         world.Gravity = JX.J(scene.Settings.gravity);
         rayPre = RayPre;
