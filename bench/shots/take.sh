@@ -22,7 +22,7 @@ shot() { # NAME ENEMY_ON FRAMES DT SCENE [CONTENT]
   local name=$1 enemy=$2 frames=$3 dt=$4 scene=$5 content=${6:-$root/content}
   local data="$work/data-$name"
   mkdir -p "$data"
-  echo "{\"version\":1,\"int\":{\"EnemyOn\":$enemy}}" > "$data/prefs.json"
+  echo "{\"version\":1,\"int\":{\"EnemyOn\":$enemy,\"ShowGoals\":0}}" > "$data/prefs.json"
   xvfb-run -a -s "-screen 0 1280x720x24" "$bin" --windowed --width 1280 --height 720 \
     --scene "$scene" --frames "$frames" --dt "$dt" --data-dir "$data" --content "$content" \
     --screenshot "$out/$name.png" > "$work/$name.out" 2>&1 \
@@ -41,12 +41,12 @@ house_view() { # NAME YAML
 
 # The player's eye is 0.64 m above its position; positions are the middle of
 # the capsule (floor + 0.96). The opening hands over at 22 s; the shot is
-# taken 2 s later, while the creature still waits at its spawn point.
+# taken 8 s later (the days-left line gone), while the creature still waits at its spawn point.
 view() { # NAME ENEMY_ON "X, Y, Z" YAW [EXTRA YAML]
   local c
   c=$(house_view "$1" "  - { patch: player, position: [$3], rotation: [0, $4, 0] }
 ${5:-}")
-  shot "$1" "$2" 240 0.1 House "$c"
+  shot "$1" "$2" 300 0.1 House "$c"
 }
 
 shot menu 0 120 0.1 MainMenu

@@ -25,7 +25,14 @@ public class LitProgramWindowTests
         for (int i = 0; i < fast.Pixels.Length; i += 4)
             if (Math.Abs(fast.Pixels[i] - general.Pixels[i]) > 6 || Math.Abs(fast.Pixels[i + 1] - general.Pixels[i + 1]) > 6 || Math.Abs(fast.Pixels[i + 2] - general.Pixels[i + 2]) > 6)
                 differ++;
-        Assert.True(differ <= fast.Pixels.Length / 4 / 1000, $"{where}: {differ} pixels differ");
+        if (differ > fast.Pixels.Length / 4 / 1000)
+        {
+            // Both pictures are kept, to see what differs.
+            var stem = Path.Combine(Path.GetTempPath(), "lockhouse-lit-" + Guid.NewGuid().ToString("N"));
+            File.WriteAllBytes(stem + "-programs.png", fast.EncodePng(withAlpha: false));
+            File.WriteAllBytes(stem + "-general.png", general.EncodePng(withAlpha: false));
+            Assert.Fail($"{where}: {differ} pixels differ (pictures in {stem}-*.png)");
+        }
     }
 
     private static Picture Run(string scene, int frames, string script)
