@@ -87,12 +87,6 @@ public sealed class AnimatorController : Asset
             if (States[i].Name == name) return i;
         return -1;
     }
-
-    public bool HasParameter(string name, AnimatorParameterType type)
-    {
-        int i = ParameterIndex(name);
-        return i >= 0 && Parameters[i].Type == type;
-    }
 }
 
 /// <summary>Reads content/animators/NAME.yaml.</summary>
