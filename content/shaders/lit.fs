@@ -27,6 +27,36 @@ uniform vec4 lightDir[MAX_LIGHTS];    // xyz unit direction the light shines, w 
 
 out vec4 finalColor;
 
+// One light's share: its colour reaching the surface and its highlight.
+void shade(vec3 l, float att, vec3 rgb, vec3 n, vec3 v, float shininess, inout vec3 diffuse, inout vec3 specular)
+{
+    float ndl = max(dot(n, l), 0.0);
+    vec3 lc = rgb * (att * ndl);
+    diffuse += lc;
+    // Polished metal and glass give the torch a sharper, brighter glint.
+    float glint = smoothness * (1.0 + 10.0 * max(smoothness - 0.6, 0.0));
+#ifdef LIGHT_SET
+#if SPECULAR
+    vec3 h = normalize(l + v);
+    specular += lc * pow(max(dot(n, h), 0.0), shininess) * glint;
+#endif
+#else
+    if (smoothness > 0.05)
+    {
+        vec3 h = normalize(l + v);
+        specular += lc * pow(max(dot(n, h), 0.0), shininess) * glint;
+    }
+#endif
+}
+
+// Inverse-square falloff of a point or spot light, windowed so that it reaches zero at the range.
+float falloff(float dist2, float range)
+{
+    float r2 = min(dist2 / (range * range), 1.0);
+    float window = 1.0 - r2 * r2;
+    return window * window / (1.0 + 3.0 * dist2 / range);
+}
+
 void main()
 {
     vec4 base = colDiffuse * fragColor * texture(texture0, fragTexCoord * tiling);
@@ -38,6 +68,29 @@ void main()
 
     vec3 diffuse = ambient;
     vec3 specular = vec3(0.0);
+#ifdef LIGHT_SET
+    // The renderer compiles one program per set of lights (DIRECTIONAL_LIGHTS,
+    // then POINT_LIGHTS, then SPOT_LIGHTS in the arrays): a software
+    // rasteriser works out every branch for every pixel, so a program that
+    // knows its lights does only the work they need.
+    for (int i = 0; i < DIRECTIONAL_LIGHTS; i++)
+        shade(-lightDir[i].xyz, 1.0, lightColor[i].rgb, n, v, shininess, diffuse, specular);
+    for (int i = DIRECTIONAL_LIGHTS; i < DIRECTIONAL_LIGHTS + POINT_LIGHTS; i++)
+    {
+        vec3 d = lightPos[i].xyz - fragPosition;
+        float dist2 = dot(d, d);
+        shade(d * inversesqrt(max(dist2, 1e-8)), falloff(dist2, lightColor[i].a), lightColor[i].rgb, n, v, shininess, diffuse, specular);
+    }
+    for (int i = DIRECTIONAL_LIGHTS + POINT_LIGHTS; i < DIRECTIONAL_LIGHTS + POINT_LIGHTS + SPOT_LIGHTS; i++)
+    {
+        vec3 d = lightPos[i].xyz - fragPosition;
+        float dist2 = dot(d, d);
+        vec3 l = d * inversesqrt(max(dist2, 1e-8));
+        float cosOuter = lightDir[i].w;
+        float cone = smoothstep(cosOuter, mix(cosOuter, 1.0, 0.35), dot(-l, lightDir[i].xyz));
+        shade(l, cone * falloff(dist2, lightColor[i].a), lightColor[i].rgb, n, v, shininess, diffuse, specular);
+    }
+#else
     // A fixed loop bound lets the compiler unroll the loop and index the arrays directly.
     for (int i = 0; i < MAX_LIGHTS; i++)
     {
@@ -54,8 +107,7 @@ void main()
             float dist2 = dot(d, d);
             float range = lightColor[i].a;
             if (dist2 >= range * range) continue;
-            float invDist = inversesqrt(max(dist2, 1e-8));
-            l = d * invDist;
+            l = d * inversesqrt(max(dist2, 1e-8));
             if (lightPos[i].w > 1.5)
             {
                 // Outside the cone nothing more is worked out.
@@ -64,20 +116,11 @@ void main()
                 if (c <= cosOuter) continue;
                 att = smoothstep(cosOuter, mix(cosOuter, 1.0, 0.35), c);
             }
-            // Inverse-square falloff, windowed so that it reaches zero at the range.
-            float r2 = dist2 / (range * range);
-            float window = 1.0 - r2 * r2;
-            att *= window * window / (1.0 + 3.0 * dist2 / range);
+            att *= falloff(dist2, range);
         }
-        float ndl = max(dot(n, l), 0.0);
-        vec3 lc = lightColor[i].rgb * (att * ndl);
-        diffuse += lc;
-        if (smoothness > 0.05)
-        {
-            vec3 h = normalize(l + v);
-            specular += lc * pow(max(dot(n, h), 0.0), shininess) * smoothness;
-        }
+        shade(l, att, lightColor[i].rgb, n, v, shininess, diffuse, specular);
     }
+#endif
 
     // Emissive surfaces glow more toward their silhouette: a faint rim that
     // outlines the things the player looks for in the dark.
@@ -88,5 +131,6 @@ void main()
         float f = fogColor.a * eyeDist;
         color = mix(fogColor.rgb, color, exp(-f * f));
     }
-    finalColor = vec4(color, base.a);
+    // A glint shows on glass too: the highlight is as opaque as it is bright.
+    finalColor = vec4(color, clamp(base.a + dot(specular, vec3(0.333)), 0.0, 1.0));
 }

@@ -37,7 +37,7 @@ public static class CommandLine
         foreach (var o in new Option[] { headless, scene, frames, dt, log, dataDir, contentDir, script, windowed, width, height, screenshot, bench, endState, noAdFill, monkey, minutes, audioCapture, autoplay, autoSeed, mode, record, difficulty }) root.Options.Add(o);
 
         var files = new Argument<string[]>("FILE") { Description = "Scene, prefab or build files to check (all shipped content when none is named).", Arity = ArgumentArity.ZeroOrMore };
-        var validate = new Command("validate", "Check scene files, prefabs and the build list; print every problem.");
+        var validate = new Command("validate", "Check scene files, prefabs, the build list and the names the code gives as text; print every problem.");
         validate.Arguments.Add(files);
         validate.Options.Add(contentDir);
         root.Subcommands.Add(validate);
@@ -58,7 +58,7 @@ public static class CommandLine
                 code = BadArguments;
                 return code;
             }
-            code = Validator.Run(p.GetValue(contentDir), p.GetValue(files) ?? [], stdout);
+            code = Validator.Run(p.GetValue(contentDir), p.GetValue(files) ?? [], stdout, typeof(Lockhouse.Game.GameInfo).Assembly);
             return code;
         });
         root.SetAction(p =>

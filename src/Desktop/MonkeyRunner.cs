@@ -497,12 +497,6 @@ public sealed class MonkeyRunner : IInputDevice
         return false;
     }
 
-    /// <summary>The prompts the grounds' level controller shows for a remembered object with this tag.</summary>
-    internal static SceneObject[] PromptsOf(PlayerController c, string tag) => PromptWatch.Table(c)[tag];
-
-    /// <summary>The prompts the house's level controller shows for a remembered object with this tag.</summary>
-    internal static SceneObject[] PromptsOf(PlayerControllerScript c, string tag) => PromptWatch.Table(c)[tag];
-
     /// <summary>
     /// The prompts that a level controller shows for the object its interaction
     /// ray remembers, by the tag the object had when it was remembered. A prompt
@@ -513,88 +507,21 @@ public sealed class MonkeyRunner : IInputDevice
     {
         private readonly Behaviour controller;
         private readonly Func<SceneObject?> remembered;
-        private readonly Dictionary<string, SceneObject[]> byTag;
+        private readonly IReadOnlyDictionary<string, IReadOnlyList<SceneObject>> byTag;
         private SceneObject? last;
         private string? tag;
         private bool goneBefore;
 
-        private PromptWatch(Behaviour controller, Func<SceneObject?> remembered, Dictionary<string, SceneObject[]> byTag)
+        private PromptWatch(Behaviour controller, Func<SceneObject?> remembered, IReadOnlyDictionary<string, IReadOnlyList<SceneObject>> byTag)
         {
             this.controller = controller;
             this.remembered = remembered;
             this.byTag = byTag;
         }
 
-        public static PromptWatch For(PlayerControllerScript c) => new(c, () => c.rayCastObj, Table(c));
+        public static PromptWatch For(PlayerControllerScript c) => new(c, () => c.rayCastObj, c.PromptsByTag());
 
-        public static PromptWatch For(PlayerController c) => new(c, () => c.rayCastObj, Table(c));
-
-        public static Dictionary<string, SceneObject[]> Table(PlayerControllerScript c) => new(StringComparer.Ordinal)
-        {
-            ["Glass"] = [c.breakDoorGlassBtn],
-            ["WindowGlass"] = [c.breakWindowBtn],
-            ["Door"] = [c.DoorBtn],
-            ["Cabin"] = [c.CabinBtn],
-            ["Drawer"] = [c.drawerBtn],
-            ["ClockDial"] = [c.clockBtn],
-            ["BDPlank"] = [c.BDPlankBtn],
-            ["ShedPlank"] = [c.ShedPlankBtn],
-            ["BathroomGlass"] = [c.breakBathroomGlassBtn],
-            ["Camera"] = [c.breakCameraBtn],
-            ["GreenLock"] = [c.GreenLockUnlockBtn],
-            ["RedLock"] = [c.redLockUnlockBtn],
-            ["BlueLock"] = [c.blueLockUnlockBtn],
-            ["ThatLock"] = [c.thatLockUnlockBtn],
-            ["WireLock"] = [c.wireLockUnlockBtn],
-            ["Screw"] = [c.ScrewUnlockBtn],
-            ["CarLock"] = [c.carUnlockBtn],
-            ["Safe"] = [c.codeUnlockBtn],
-            ["Bullet"] = [c.BulletsPickBtn],
-            ["GreenKey"] = [c.greenKeyPickBtn, c.GreenKeyTxt],
-            ["RedKey"] = [c.redKeyPickUpBtn, c.RedKeyTxt],
-            ["BlueKey"] = [c.blueKeyPickUpBtn, c.BlueKeyTxt],
-            ["Hammer"] = [c.hammerPickUpBtn, c.HammerTxt],
-            ["ScrewDriver"] = [c.screwDriverPickUpBtn, c.ScrewDriverTxt],
-            ["WireCutter"] = [c.wireCutterPickUpBtn, c.WireCutterTxt],
-            ["Code"] = [c.codePickUpBtn, c.CodeTxt],
-            ["Gun"] = [c.gunPickUpBtn, c.GunTxt],
-            ["ThatLockKey"] = [c.thatLockKeyPickUpBtn, c.MainLockKeyTxt],
-            ["CarKey"] = [c.carKeyPickUpBtn, c.CarTxt],
-            ["FridgeBase"] = [c.fridgeBaseBtn],
-        };
-
-        public static Dictionary<string, SceneObject[]> Table(PlayerController c) => new(StringComparer.Ordinal)
-        {
-            ["GreenKey"] = [c.pickUpBtn, c.greenKeyTxt],
-            ["GreenLock"] = [c.UnlockBtn],
-            ["Hammer"] = [c.pickUpHammerBtn],
-            ["Mirror"] = [c.breakMirrorBtn],
-            ["Glass"] = [c.breakGlassBtn],
-            ["BlueKey"] = [c.pickUpKey2Btn],
-            ["Lock2"] = [c.UnlockKey2Btn],
-            ["SafeLock"] = [c.UnlockSafekeyBtn],
-            ["goldenlock"] = [c.UnlockGoldlockBtn],
-            ["goldenkeylock"] = [c.pickUpGoldenLockkeyBtn],
-            ["keyhole"] = [c.UnlockkeyholeBtn],
-            ["keyholekey"] = [c.pickUpkeyholekeyBtn],
-            ["plank1"] = [c.Unlockhamer1Btn],
-            ["Screw"] = [c.UnlockScrew],
-            ["Pannel"] = [c.UnlockFileBtn],
-            ["Door"] = [c.openBtn],
-            ["Door2"] = [c.openBtn1],
-            ["Door3"] = [c.openBtn2],
-            ["Door4"] = [c.openBtn3],
-            ["Door5"] = [c.openBtn4],
-            ["Door6"] = [c.openBtn5],
-            ["Door7"] = [c.openBtn6],
-            ["Door9"] = [c.openBtn7],
-            ["HouseDoor"] = [c.H_DoorBtn],
-            ["GateKey"] = [c.pickupMainGatekeyBtn],
-            ["FuseBox"] = [c.UnlockWireBtn],
-            ["MissingGear"] = [c.unlockGearBtn],
-            ["Bag"] = [c.BagPickUpBtn],
-            ["Blockage"] = [c.UnlockBlockageBtn],
-        };
+        public static PromptWatch For(PlayerController c) => new(c, () => c.rayCastObj, c.PromptsByTag());
 
         /// <summary>A description of the stale prompt, or null when all is well.</summary>
         public string? Stale()

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Lockhouse.Engine;
 using Lockhouse.Game;
 
@@ -5,11 +6,13 @@ namespace Lockhouse.Desktop;
 
 /// <summary>
 /// `lockhouse validate`: checks scene files, prefabs, the build list and the
-/// project settings, and prints every problem of every file at once.
+/// project settings, and the names the game's code gives as text (see
+/// <see cref="CodeNameCheck"/>), and prints every problem of every file at once.
 /// </summary>
 public static class Validator
 {
-    public static int Run(string? contentDir, IReadOnlyList<string> files, TextWriter stdout)
+    /// <summary>Checks the named files, or all content and, when given, the literal names of <paramref name="code"/>.</summary>
+    public static int Run(string? contentDir, IReadOnlyList<string> files, TextWriter stdout, Assembly? code = null)
     {
         if (contentDir is not null && DataPaths.ContentProblem(contentDir) is { } bad)
         {
@@ -22,14 +25,14 @@ public static class Validator
             stdout.WriteLine("lockhouse: no content folder found; give one with --content");
             return 1;
         }
-        var problems = Check(content, files, GameAssemblies.Registry());
+        var problems = Check(content, files, GameAssemblies.Registry(), code);
         foreach (var p in problems) stdout.WriteLine(p);
         stdout.WriteLine(problems.Count == 0 ? "all content is valid" : $"{problems.Count} problem(s) found");
         return problems.Count == 0 ? 0 : 1;
     }
 
-    /// <summary>Every problem of the named files, or of all shipped content when none is named.</summary>
-    public static List<Diagnostic> Check(string contentRoot, IReadOnlyList<string> files, ComponentRegistry registry)
+    /// <summary>Every problem of the named files, or of all shipped content (and the literal names of <paramref name="code"/>) when none is named.</summary>
+    public static List<Diagnostic> Check(string contentRoot, IReadOnlyList<string> files, ComponentRegistry registry, Assembly? code = null)
     {
         var all = new List<Diagnostic>();
         using var log = new DebugLog(capture: true);
@@ -47,6 +50,7 @@ public static class Validator
                 if (File.Exists(f)) targets.Add(f);
             }
             all.AddRange(CheckAssets(host.Content));
+            if (code is not null) all.AddRange(CodeNameCheck.Check(code, host.Content));
             var chains = Path.Combine(host.Content.Root, LevelChain.Folder);
             if (Directory.Exists(chains))
                 targets.AddRange(Directory.EnumerateFiles(chains, "*.yaml").Order(StringComparer.Ordinal));

@@ -152,7 +152,7 @@ public class MonkeyTests
                 // A press acts only on a thing in reach: bring it before the eye, a metre short of the wall.
                 var middle = thing.GetComponent<BoxCollider>() is { } box ? thing.Transform.TransformPoint(box.center) : thing.Transform.Position;
                 thing.Transform.Position += pc.fpsCam.Transform.Position + pc.Transform.Forward - middle;
-                var prompts = MonkeyRunner.PromptsOf(pc, tag);
+                var prompts = pc.PromptsByTag()[tag];
                 pc.keyInHand = false;   // the hand is free again, so the take prompts are offered
                 var monkey = new MonkeyRunner(1);
                 monkey.Attach(host);

@@ -110,6 +110,7 @@ internal sealed class GpuResources : IDisposable
     private readonly Dictionary<Texture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Shader, GpuShader> shaders = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, GpuShader> builtIn = new(StringComparer.Ordinal);
+    private readonly Dictionary<(Shader, int), GpuShader> variants = new();
 
     private readonly List<Mesh> unusedMeshes = new();
     private readonly List<Texture> unusedTextures = new();
@@ -230,28 +231,77 @@ internal sealed class GpuResources : IDisposable
 
     public static unsafe Texture2D UploadPicture(Picture p, bool smooth, bool repeat)
     {
-        var handle = GCHandle.Alloc(p.Pixels, GCHandleType.Pinned);
+        // A smooth texture's smaller levels are averaged here rather than by the
+        // GPU: the software rasteriser makes them through its drawing pipeline,
+        // one level at a time, which costs more than the averaging itself. The
+        // levels are made outside the garbage-collected heap, so uploading a
+        // texture during play makes no garbage.
+        int levels = 1;
+        nuint bytes = smooth ? (nuint)MipChainBytes(p.Width, p.Height, out levels) : (nuint)p.Pixels.Length;
+        byte* data = (byte*)NativeMemory.Alloc(bytes);
         try
         {
+            var chain = new Span<byte>(data, (int)bytes);
+            if (smooth) MipChain(p, chain);
+            else p.Pixels.CopyTo(chain);
             var img = new Image
             {
-                Data = (void*)handle.AddrOfPinnedObject(),
+                Data = data,
                 Width = p.Width,
                 Height = p.Height,
-                Mipmaps = 1,
+                Mipmaps = levels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             var tex = Raylib.LoadTextureFromImage(img);
-            if (smooth)
-            {
-                Raylib.GenTextureMipmaps(&tex);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            }
-            else Raylib.SetTextureFilter(tex, TextureFilter.Point);
+            Raylib.SetTextureFilter(tex, smooth ? TextureFilter.Trilinear : TextureFilter.Point);
             Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             return tex;
         }
-        finally { handle.Free(); }
+        finally { NativeMemory.Free(data); }
+    }
+
+    /// <summary>Bytes of a picture of this size with all its smaller levels down to one pixel, and how many levels that is.</summary>
+    internal static long MipChainBytes(int w, int h, out int levels)
+    {
+        long total = 0;
+        levels = 0;
+        for (int lw = w, lh = h; ; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
+        {
+            total += (long)lw * lh * 4;
+            levels++;
+            if (lw == 1 && lh == 1) return total;
+        }
+    }
+
+    /// <summary>
+    /// Writes the picture followed by each smaller level down to one pixel,
+    /// every pixel of a level the mean of the (up to) four beneath it, in the
+    /// order the GPU takes them (<see cref="MipChainBytes"/> long).
+    /// </summary>
+    internal static void MipChain(Picture p, Span<byte> data)
+    {
+        int w = p.Width, h = p.Height;
+        p.Pixels.AsSpan(0, w * h * 4).CopyTo(data);
+        int src = 0, dst = w * h * 4;
+        for (int lw = w, lh = h; lw > 1 || lh > 1;)
+        {
+            int nw = Math.Max(1, lw / 2), nh = Math.Max(1, lh / 2);
+            for (int y = 0; y < nh; y++)
+            {
+                int y0 = Math.Min(lh - 1, y * 2), y1 = Math.Min(lh - 1, y * 2 + 1);
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(lw - 1, x * 2), x1 = Math.Min(lw - 1, x * 2 + 1);
+                    int a = src + (y0 * lw + x0) * 4, b = src + (y0 * lw + x1) * 4, c = src + (y1 * lw + x0) * 4, d = src + (y1 * lw + x1) * 4;
+                    int o = dst + (y * nw + x) * 4;
+                    for (int k = 0; k < 4; k++) data[o + k] = (byte)((data[a + k] + data[b + k] + data[c + k] + data[d + k] + 2) >> 2);
+                }
+            }
+            src = dst;
+            dst += nw * nh * 4;
+            lw = nw;
+            lh = nh;
+        }
     }
 
     /// <summary>The GPU program of an engine shader; null when it failed to compile (logged once, naming its files).</summary>
@@ -263,6 +313,27 @@ internal sealed class GpuResources : IDisposable
         shaders[shader] = g;
         return g.Valid ? g : null;
     }
+
+    /// <summary>
+    /// The program of an engine shader compiled with <paramref name="defines"/>
+    /// (lines of <c>#define</c>) put after its <c>#version</c> line, one per
+    /// <paramref name="key"/>; null when it failed to compile (logged once).
+    /// </summary>
+    public GpuShader? Variant(Shader shader, int key, string defines)
+    {
+        if (variants.TryGetValue((shader, key), out var g)) return g.Valid ? g : null;
+        string fs = shader.FragmentSource;
+        int eol = fs.StartsWith("#version", StringComparison.Ordinal) ? fs.IndexOf('\n') + 1 : 0;
+        fs = fs[..eol] + defines + (eol == 0 ? "" : "#line 2\n") + fs[eol..];
+        g = Compile(shader.Name + " (" + defines.Replace('\n', ' ').Trim() + ")", shader.VertexSource ?? SurfaceVertex, fs,
+            shader.VertexFile is null ? shader.FragmentFile : $"{shader.VertexFile} and {shader.FragmentFile}");
+        variants[(shader, key)] = g;
+        VariantCount++;
+        return g.Valid ? g : null;
+    }
+
+    /// <summary>Programs compiled by <see cref="Variant"/> so far (kept after they are freed, for the benchmark report).</summary>
+    public int VariantCount { get; private set; }
 
     /// <summary>A shader made from sources held by the program itself.</summary>
     public GpuShader BuiltIn(string name, string? vertex, string fragment)
@@ -304,5 +375,7 @@ internal sealed class GpuResources : IDisposable
         shaders.Clear();
         foreach (var s in builtIn.Values) if (s.Valid) Raylib.UnloadShader(s.Shader);
         builtIn.Clear();
+        foreach (var s in variants.Values) if (s.Valid) Raylib.UnloadShader(s.Shader);
+        variants.Clear();
     }
 }

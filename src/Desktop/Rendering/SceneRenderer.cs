@@ -26,8 +26,7 @@ internal sealed class SceneRenderer
         public Material? Material;
         public Color Tint;
         public Matrix4x4 Model;
-        public Vector3 Center;
-        public float Radius;
+        public int Lights;
     }
 
     private struct LightPick
@@ -48,6 +47,7 @@ internal sealed class SceneRenderer
     private readonly Vector4[] drawDir = new Vector4[RenderQuality.ShaderLightLimit];
     private readonly Dictionary<GpuShader, int> uploadedMask = new(ReferenceEqualityComparer.Instance);
     private LightPick[] picks = new LightPick[32];
+    private readonly GpuShader?[] litVariants = new GpuShader?[(RenderQuality.ShaderLightLimit + 1) * 9 * 9 * 2];
     private DrawItem[] transparent = new DrawItem[64];
     private float[] transparentKeys = new float[64];
     private int transparentCount;
@@ -85,6 +85,18 @@ internal sealed class SceneRenderer
     public int Culled { get; private set; }
     public int Triangles { get; private set; }
 
+    /// <summary>Draw lit surfaces with programs compiled for the lights that reach them (on by default; F5 in the window switches to the one general program, to compare).</summary>
+    public bool LightVariants { get; set; } = true;
+
+    /// <summary>Lay down the depth of opaque surfaces first, so each pixel is lit once (on by default; F6 in the window).</summary>
+    public bool DepthPrepass { get; set; } = true;
+
+    /// <summary>Draw calls of the depth pass in the last frame (not in <see cref="DrawCalls"/>).</summary>
+    public int DepthDraws { get; private set; }
+
+    /// <summary>Lit programs compiled for sets of lights so far.</summary>
+    public int LightVariantCount => gpu.VariantCount;
+
     /// <summary>Skip what lies in rooms the camera cannot see through doorways and windows (on by default; F4 in the window).</summary>
     public bool RoomCulling { get; set; } = true;
 
@@ -106,9 +118,13 @@ internal sealed class SceneRenderer
     private Scene? lastScene;
     private long sceneSince = -1;
 
+    /// <summary>Counts the pixels shaded by the 3D passes (set for the benchmark report).</summary>
+    public FragmentCounter? Fragments { get; set; }
+
     public void Render(Scene scene)
     {
         gpu.BeginFrame();
+        Fragments?.BeginFrame();
         if (!ReferenceEquals(scene, lastScene))
         {
             lastScene = scene;
@@ -120,6 +136,7 @@ internal sealed class SceneRenderer
             sceneSince = -1;
         }
         DrawCalls = 0;
+        DepthDraws = 0;
         Culled = 0;
         Triangles = 0;
         RoomCulled = 0;
@@ -286,10 +303,13 @@ internal sealed class SceneRenderer
         }
         // Nearest first, so the depth test throws away hidden surfaces before they are shaded.
         Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
+        if (DepthPrepass) DrawDepth();
+        // The pixels shaded from here on: the lit surfaces and the glass.
+        Fragments?.BeginPass((long)w * h);
         for (int i = 0; i < opaqueCount; i++)
         {
             ref var it = ref opaque[i];
-            DrawOne(it.Mesh, it.Material, it.Tint, it.Model, it.Center, it.Radius);
+            DrawOne(it.Mesh, it.Material, it.Tint, it.Model, it.Lights);
             it.Material = null;
             it.Mesh = null!;
         }
@@ -302,12 +322,13 @@ internal sealed class SceneRenderer
             for (int i = 0; i < transparentCount; i++)
             {
                 ref var it = ref transparent[i];
-                DrawOne(it.Mesh, it.Material, it.Tint, it.Model, it.Center, it.Radius);
+                DrawOne(it.Mesh, it.Material, it.Tint, it.Model, it.Lights);
                 it.Material = null;
                 it.Mesh = null!;
             }
             Rlgl.EnableDepthMask();
         }
+        Fragments?.EndPass();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.DisableTexture();
@@ -315,6 +336,57 @@ internal sealed class SceneRenderer
         Rlgl.EnableColorBlend();
         current = null;
     }
+
+    /// <summary>
+    /// Lays down the depth of the opaque surfaces drawn with the lit shader,
+    /// colour writes off, with a program that shades nothing; the lit pass
+    /// then shades each pixel once, for the surface nearest the eye (the
+    /// software rasteriser tests depth before it shades). The vertex stage is
+    /// the lit shader's own, so both passes put a vertex on the same spot.
+    /// </summary>
+    private unsafe void DrawDepth()
+    {
+        var depth = DepthProgram();
+        if (depth is null || opaqueCount == 0) return;
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.EnableShader(depth.Shader.Id);
+        int mvpLoc = depth.Location("mvp"), modelLoc = depth.Location("matModel");
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            ref var it = ref opaque[i];
+            if (!DrawsLit(it.Material)) continue;
+            SetMatrix(mvpLoc, Matrix4x4.Transpose(it.Model * viewProj));
+            SetMatrix(modelLoc, Matrix4x4.Transpose(it.Model));
+            if (!Rlgl.EnableVertexArray(it.Mesh.Mesh.VaoId)) continue;
+            Rlgl.DrawVertexArrayElements(0, it.Mesh.IndexCount, null);
+            DepthDraws++;
+        }
+        Rlgl.ColorMask(true, true, true, true);
+        current = null;
+    }
+
+    private bool DrawsLit(Material? m) => m is null || m.shader.Length == 0 || m.shader == LitShaderName;
+
+    private GpuShader? depthProgram;
+    private bool depthResolved;
+
+    private GpuShader? DepthProgram()
+    {
+        if (depthResolved) return depthProgram;
+        depthResolved = true;
+        Lit();
+        var lit = host.Shaders.Find(LitShaderName);
+        if (litShader is null || lit is null) return null;
+        var g = gpu.BuiltIn("(depth only)", lit.VertexSource ?? GpuResources.SurfaceVertex, DepthFragment);
+        depthProgram = g.Valid ? g : null;
+        return depthProgram;
+    }
+
+    private const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(0.0); }
+        """;
 
     /// <summary>raylib binds "vertexColor" to this attribute location in every shader it links.</summary>
     private const int VertexColorLocation = 3;
@@ -345,13 +417,10 @@ internal sealed class SceneRenderer
             Culled++;
             return;
         }
+        var (min, max) = StaticBatcher.WorldBox(gm.Center - gm.Extents, gm.Center + gm.Extents, model);
         if (visibleRooms != ulong.MaxValue && rooms is not null)
         {
-            if (inRooms == RoomsUnknown)
-            {
-                var (min, max) = StaticBatcher.WorldBox(gm.Center - gm.Extents, gm.Center + gm.Extents, model);
-                inRooms = rooms.NodesOf(min, max);
-            }
+            if (inRooms == RoomsUnknown) inRooms = rooms.NodesOf(min, max);
             if ((inRooms & visibleRooms) == 0)
             {
                 RoomCulled++;
@@ -369,7 +438,7 @@ internal sealed class SceneRenderer
             }
             // Farthest first: sort ascending on the negated distance.
             transparentKeys[transparentCount] = -d2;
-            transparent[transparentCount++] = new DrawItem { Mesh = gm, Material = material, Tint = tint, Model = model, Center = center, Radius = radius };
+            transparent[transparentCount++] = new DrawItem { Mesh = gm, Material = material, Tint = tint, Model = model, Lights = LightsReaching(min, max) };
             return;
         }
         if (opaqueCount == opaque.Length)
@@ -380,10 +449,10 @@ internal sealed class SceneRenderer
         // Big surfaces (floors, walls) sort by their nearest point rather than their middle.
         float near = MathF.Max(0f, MathF.Sqrt(d2) - radius);
         opaqueKeys[opaqueCount] = near;
-        opaque[opaqueCount++] = new DrawItem { Mesh = gm, Material = material, Tint = tint, Model = model, Center = center, Radius = radius };
+        opaque[opaqueCount++] = new DrawItem { Mesh = gm, Material = material, Tint = tint, Model = model, Lights = LightsReaching(min, max) };
     }
 
-    private unsafe void DrawOne(GpuMesh gm, Material? material, Color tint, in Matrix4x4 model, Vector3 center, float radius)
+    private unsafe void DrawOne(GpuMesh gm, Material? material, Color tint, in Matrix4x4 model, int mask)
     {
         var m = material ?? plain;
         var shader = Lit();
@@ -393,6 +462,7 @@ internal sealed class SceneRenderer
             if (custom is null) host.Log.ErrorOnce("surface-shader:" + m.shader, $"material '{m.Name}': no shader named '{m.shader}'; drawn with the lit shader");
             else shader = gpu.Shader(custom, surface: true) ?? shader;
         }
+        else if (LightVariants && litShader is not null) shader = LitVariant(mask, m.smoothness > 0.05f) ?? shader;
         if (!ReferenceEquals(shader, current))
         {
             current = shader;
@@ -403,7 +473,7 @@ internal sealed class SceneRenderer
                 SetFrameUniforms(shader);
             }
         }
-        UploadLightsFor(shader, center, radius);
+        UploadLights(shader, mask);
         var mvp = model * viewProj;
         SetMatrix(shader.Location("mvp"), Matrix4x4.Transpose(mvp));
         SetMatrix(shader.Location("matModel"), Matrix4x4.Transpose(model));
@@ -436,28 +506,60 @@ internal sealed class SceneRenderer
         uploadedMask[s] = -1;
     }
 
-    /// <summary>Gives the shader only the lights that reach the object, so each pixel loops over few lights.</summary>
-    private unsafe void UploadLightsFor(GpuShader s, Vector3 center, float radius)
+    /// <summary>The lights of the frame whose range reaches a box, one bit each (directional lights reach everything).</summary>
+    private int LightsReaching(Vector3 min, Vector3 max)
     {
         int mask = 0;
         for (int i = 0; i < lightCount; i++)
         {
             var p = lightPos[i];
             if (p.W < 0.5f) { mask |= 1 << i; continue; }
-            float reach = lightColor[i].W + radius;
-            if (Vector3.DistanceSquared(new Vector3(p.X, p.Y, p.Z), center) < reach * reach) mask |= 1 << i;
+            var at = new Vector3(p.X, p.Y, p.Z);
+            float range = lightColor[i].W;
+            if (Vector3.DistanceSquared(at, Vector3.Clamp(at, min, max)) < range * range) mask |= 1 << i;
         }
+        return mask;
+    }
+
+    /// <summary>The kind of each picked light (0 directional, 1 point, 2 spot): the order they are given to the shader in.</summary>
+    private int KindOf(int i) => (int)(lightPos[i].W + 0.5f);
+
+    /// <summary>
+    /// The lit program compiled for just these lights and with or without the
+    /// highlight; made on first use. Null when it does not compile (the general
+    /// program draws instead).
+    /// </summary>
+    private GpuShader? LitVariant(int mask, bool specular)
+    {
+        Span<int> kinds = stackalloc int[3];
+        for (int i = 0; i < lightCount; i++)
+            if ((mask & (1 << i)) != 0) kinds[KindOf(i)]++;
+        int key = ((kinds[0] * 9 + kinds[1]) * 9 + kinds[2]) * 2 + (specular ? 1 : 0);
+        if (key < litVariants.Length && litVariants[key] is { } known) return known.Valid ? known : null;
+        var g = gpu.Variant(host.Shaders.Find(LitShaderName)!, key,
+            $"#define LIGHT_SET\n#define DIRECTIONAL_LIGHTS {kinds[0]}\n#define POINT_LIGHTS {kinds[1]}\n#define SPOT_LIGHTS {kinds[2]}\n#define SPECULAR {(specular ? 1 : 0)}\n");
+        litVariants[key] = g ?? Broken;
+        return g;
+    }
+
+    /// <summary>Stands for a variant that failed to compile, so it is not tried again.</summary>
+    private static readonly GpuShader Broken = new() { Valid = false };
+
+    /// <summary>Gives the shader only the lights in <paramref name="mask"/> (those that reach the object), directional lights first, then points, then spots, so each pixel does the work of few lights.</summary>
+    private unsafe void UploadLights(GpuShader s, int mask)
+    {
         if (uploadedMask.TryGetValue(s, out int last) && last == mask) return;
         uploadedMask[s] = mask;
         int count = 0;
-        for (int i = 0; i < lightCount; i++)
-        {
-            if ((mask & (1 << i)) == 0) continue;
-            drawPos[count] = lightPos[i];
-            drawColor[count] = lightColor[i];
-            drawDir[count] = lightDir[i];
-            count++;
-        }
+        for (int kind = 0; kind < 3; kind++)
+            for (int i = 0; i < lightCount; i++)
+            {
+                if ((mask & (1 << i)) == 0 || KindOf(i) != kind) continue;
+                drawPos[count] = lightPos[i];
+                drawColor[count] = lightColor[i];
+                drawDir[count] = lightDir[i];
+                count++;
+            }
         int loc = s.Location("lightCount");
         if (loc >= 0) Rlgl.SetUniform(loc, &count, (int)ShaderUniformDataType.Int, 1);
         if (count == 0) return;

@@ -7,7 +7,9 @@ namespace Lockhouse.Desktop.Window;
 
 /// <summary>
 /// F3: frames per second, frame-time percentiles and draw counts in a corner.
-/// F4 switches culling by rooms off and on (to compare the pictures).
+/// F4 switches culling by rooms off and on, F5 the lit programs made for
+/// each set of lights, F6 the depth pass before the lit one (to compare the
+/// pictures and the frame times).
 /// F2: collider and trigger outlines and the navigation mesh, when the scene
 /// has them. Drawing allocates nothing.
 /// </summary>
@@ -53,6 +55,10 @@ internal sealed class DebugOverlay
     }
 
     public void ToggleRoomCulling() => renderer.RoomCulling = !renderer.RoomCulling;
+
+    public void ToggleLightVariants() => renderer.LightVariants = !renderer.LightVariants;
+
+    public void ToggleDepthPrepass() => renderer.DepthPrepass = !renderer.DepthPrepass;
 
     /// <summary>"label A/B suffix", or "label A + B suffix" when the suffix says what B is.</summary>
     private void Line2(string label, int a, int b, string? suffix, float y, float size, Raylib_cs.Color color)

@@ -107,6 +107,7 @@ internal sealed class GameWindow
         var device = new RaylibGraphicsDevice(host, gpu);
         host.Graphics.Device = device;
         var renderer = new SceneRenderer(host, gpu);
+        if (options.Bench) renderer.Fragments = new FragmentCounter();
         var text = new TextPainter(host.Content, log);
         var stats = new FrameStats();
         var overlay = new DebugOverlay(text, stats, renderer);
@@ -114,7 +115,7 @@ internal sealed class GameWindow
         var ui = new UiPainter(text);
         var debugShapes = new DebugShapesPainter();
         overlay.DrawShapes = debugShapes.Draw;
-        stats.Extra = () => $"draw_calls: {renderer.DrawCalls}\ntriangles: {renderer.Triangles}\nbatches: {renderer.BatchCount}\nui_texts: {ui.TextsDrawn}\nrooms_drawn: {renderer.RoomsDrawn} of {renderer.RoomCount}\nculled: {renderer.Culled}\nculled_by_rooms: {renderer.RoomCulled}";
+        stats.Extra = () => $"draw_calls: {renderer.DrawCalls}\ntriangles: {renderer.Triangles}\nbatches: {renderer.BatchCount}\nui_texts: {ui.TextsDrawn}\nrooms_drawn: {renderer.RoomsDrawn} of {renderer.RoomCount}\nculled: {renderer.Culled}\nculled_by_rooms: {renderer.RoomCulled}\ndepth_draws: {renderer.DepthDraws}\nlit_programs: {renderer.LightVariantCount}" + Shaded(renderer.Fragments);
         PointerOverUi = () => OverControl(host);
         var audio = RaylibAudioDevice.TryOpen(log);
         if (audio is not null) host.Audio.Device = audio;
@@ -181,6 +182,8 @@ internal sealed class GameWindow
             if (keys.GetKeyDown(Key.F3)) overlay.ShowStats = !overlay.ShowStats;
             if (keys.GetKeyDown(Key.F2)) overlay.ShowShapes = !overlay.ShowShapes;
             if (keys.GetKeyDown(Key.F4)) overlay.ToggleRoomCulling();
+            if (keys.GetKeyDown(Key.F5)) overlay.ToggleLightVariants();
+            if (keys.GetKeyDown(Key.F6)) overlay.ToggleDepthPrepass();
             bool shot = keys.GetKeyDown(Key.F12);
             if (host.ActiveScene is null) Raylib.ClearBackground(Raylib_cs.Color.Black);
             overlay.Draw();
@@ -242,6 +245,10 @@ internal sealed class GameWindow
     }
 
     /// <summary>True when the pointer is over a button, slider or joystick of the interface.</summary>
+    /// <summary>The benchmark's lines for the pixels the 3D passes shaded (mean per frame, and per pixel of the picture).</summary>
+    private static string Shaded(FragmentCounter? f) => f is null || f.Frames == 0 ? ""
+        : FormattableString.Invariant($"\nfragments_per_frame: {f.Fragments / f.Frames}\noverdraw: {f.Overdraw:F2}");
+
     private static bool OverControl(GameHost host)
     {
         var ui = host.ActiveScene?.TryGetSystem<UiSystem>();

@@ -10,7 +10,8 @@ namespace Lockhouse.Desktop.Window;
 /// without a gap and change pitch (playback rate), volume and pan as it
 /// plays. Placed voices are heard by distance from the listener (the
 /// listening camera) and panned left or right of it; the master volume and
-/// the global pause apply to everything. Feeding allocates nothing.
+/// the global pause apply to everything; a voice behind a wall goes through
+/// its low-pass as it is fed. Feeding allocates nothing.
 /// </summary>
 internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
@@ -26,8 +27,9 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         public bool Playing, Paused, Loop;
         public long Cursor;        // next sample frame of the clip to send
         public double Time;        // seconds heard so far
-        public float Volume = 1f, Pitch = 1f, Blend, MinDistance = 1f, MaxDistance = 30f;
+        public float Volume = 1f, Pitch = 1f, Blend, MinDistance = 1f, MaxDistance = 30f, LowPass;
         public Vector3 Position;
+        public LowPassFilter Filter;
     }
 
     private readonly List<Voice?> voices = new();
@@ -199,6 +201,8 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         v.MaxDistance = maxDistance;
     }
 
+    public void SetLowPass(int voice, float cutoff) => V(voice).LowPass = float.IsFinite(cutoff) && cutoff > 0f ? cutoff : 0f;
+
     public void SetListener(Vector3 position, Quaternion rotation)
     {
         listener = position;
@@ -254,6 +258,10 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         while (Raylib.IsAudioStreamProcessed(v.Stream))
         {
             v.Cursor = FillChunk(v.Clip!, v.Cursor, v.Loop, v.Buffer, v.StreamChannels);
+            // The chunk is in the clip's own rate and raylib changes its speed: the cut-off is
+            // divided by the pitch so that it is heard where it was asked for.
+            float cut = v.LowPass > 0f ? v.LowPass / v.Pitch : 0f;
+            v.Filter.Process(v.Buffer, ChunkFrames, v.StreamChannels, cut, v.StreamRate);
             fixed (float* p = v.Buffer) Raylib.UpdateAudioStream(v.Stream, p, ChunkFrames);
         }
     }

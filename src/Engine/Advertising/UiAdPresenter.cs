@@ -115,8 +115,8 @@ public sealed class UiAdPresenter(GameHost host) : IAdPresenter
         Label(root, "Title", current.Title, 46, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(1000f, 70f), bold: true);
         Label(root, "Tagline", current.Tagline, 24, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(1000f, 40f), bold: false);
         overlay.Countdown = Label(root, "Countdown", "", 22, new Vector2(1f, 1f), new Vector2(-170f, -40f), new Vector2(300f, 40f), bold: false);
-        overlay.SkipButton = ActionButton(root, "Skip", "Skip", new Vector2(1f, 0f), new Vector2(-150f, 60f), Key.Backspace, Skip);
-        overlay.CloseButton = ActionButton(root, "Close", "Close", new Vector2(1f, 1f), new Vector2(-120f, -100f), Key.Enter, CloseByViewer);
+        overlay.SkipButton = ActionButton(root, "Skip", "Skip", new Vector2(1f, 0f), new Vector2(-150f, 60f), "Decline", Skip);
+        overlay.CloseButton = ActionButton(root, "Close", "Close", new Vector2(1f, 1f), new Vector2(-120f, -100f), "Confirm", CloseByViewer);
         overlay.Refresh(current, elapsed);
     }
 
@@ -148,7 +148,7 @@ public sealed class UiAdPresenter(GameHost host) : IAdPresenter
         return t;
     }
 
-    private static SceneObject ActionButton(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, Key key, Action press)
+    private static SceneObject ActionButton(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, string action, Action press)
     {
         var o = Child(parent, name);
         var r = o.AddComponent<RectTransform>();
@@ -160,7 +160,7 @@ public sealed class UiAdPresenter(GameHost host) : IAdPresenter
         img.color = new Color(0.16f, 0.15f, 0.14f, 0.92f);
         var b = o.AddComponent<Button>();
         b.targetGraphic = img;
-        b.shortcut = key;
+        b.action = action;
         b.onClick.AddListener(press);
         var label = Child(o, "Label");
         Stretch(label.AddComponent<RectTransform>());

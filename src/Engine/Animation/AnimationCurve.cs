@@ -77,15 +77,6 @@ public sealed class AnimationCurve
     /// <summary>Time of the last key (0 for an empty curve).</summary>
     public float EndTime => keys.Length == 0 ? 0f : keys[^1].time;
 
-    public void AddKey(float time, float value)
-    {
-        var k = new Keyframe[keys.Length + 1];
-        Array.Copy(keys, k, keys.Length);
-        k[^1] = new Keyframe(time, value);
-        Keys = k;
-        SmoothTangents();
-    }
-
     /// <summary>Gives every key the slope between its neighbours, and the end keys a flat slope.</summary>
     public void SmoothTangents()
     {

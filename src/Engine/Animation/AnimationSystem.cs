@@ -7,9 +7,8 @@ namespace Lockhouse.Engine;
 public sealed class AnimationSystem : ISceneSystemFactory<AnimationSystem>
 {
     private readonly Scene scene;
-    private readonly List<Animator?> animators = new();
-    private readonly List<LegacyAnimation?> players = new();
-    private int holesA, holesP;
+    private readonly LiveList<Animator> animators = new(static a => ref a.systemSlot);
+    private readonly LiveList<LegacyAnimation> players = new(static p => ref p.systemSlot);
 
     private AnimationSystem(Scene scene) => this.scene = scene;
 
@@ -17,38 +16,16 @@ public sealed class AnimationSystem : ISceneSystemFactory<AnimationSystem>
 
     public int Order => 200;
 
-    public int AnimatorCount => animators.Count - holesA;
-    public int PlayerCount => players.Count - holesP;
+    public int AnimatorCount => animators.Count;
+    public int PlayerCount => players.Count;
 
-    internal void Add(Animator a)
-    {
-        if (a.systemSlot >= 0) return;
-        a.systemSlot = animators.Count;
-        animators.Add(a);
-    }
+    internal void Add(Animator a) => animators.Add(a);
 
-    internal void Remove(Animator a)
-    {
-        if (a.systemSlot < 0) return;
-        animators[a.systemSlot] = null;
-        a.systemSlot = -1;
-        holesA++;
-    }
+    internal void Remove(Animator a) => animators.Remove(a);
 
-    internal void Add(LegacyAnimation p)
-    {
-        if (p.systemSlot >= 0) return;
-        p.systemSlot = players.Count;
-        players.Add(p);
-    }
+    internal void Add(LegacyAnimation p) => players.Add(p);
 
-    internal void Remove(LegacyAnimation p)
-    {
-        if (p.systemSlot < 0) return;
-        players[p.systemSlot] = null;
-        p.systemSlot = -1;
-        holesP++;
-    }
+    internal void Remove(LegacyAnimation p) => players.Remove(p);
 
     public void Update() => Advance(scene.Host.Clock.DeltaTime);
 
@@ -56,7 +33,7 @@ public sealed class AnimationSystem : ISceneSystemFactory<AnimationSystem>
     internal void Advance(float dt)
     {
         // Entries added during the pass wait for the next frame; removed ones leave a hole.
-        int n = animators.Count;
+        int n = animators.SlotCount;
         for (int i = 0; i < n; i++)
         {
             var a = animators[i];
@@ -64,7 +41,7 @@ public sealed class AnimationSystem : ISceneSystemFactory<AnimationSystem>
             try { a.Tick(dt); }
             catch (Exception ex) { scene.Host.ReportException(a, "animation", ex); }
         }
-        n = players.Count;
+        n = players.SlotCount;
         for (int i = 0; i < n; i++)
         {
             var p = players[i];
@@ -72,31 +49,8 @@ public sealed class AnimationSystem : ISceneSystemFactory<AnimationSystem>
             try { p.Tick(dt); }
             catch (Exception ex) { scene.Host.ReportException(p, "animation", ex); }
         }
-        if (holesA > 0)
-        {
-            Compact(animators);
-            for (int i = 0; i < animators.Count; i++) animators[i]!.systemSlot = i;
-            holesA = 0;
-        }
-        if (holesP > 0)
-        {
-            Compact(players);
-            for (int i = 0; i < players.Count; i++) players[i]!.systemSlot = i;
-            holesP = 0;
-        }
-    }
-
-    /// <summary>Closes the holes, keeping the order (the slots are renumbered by the caller).</summary>
-    private static void Compact<T>(List<T?> list) where T : class
-    {
-        int w = 0;
-        for (int r = 0; r < list.Count; r++)
-        {
-            var x = list[r];
-            if (x is null) continue;
-            list[w++] = x;
-        }
-        list.RemoveRange(w, list.Count - w);
+        animators.Compact();
+        players.Compact();
     }
 
     public void Dispose()

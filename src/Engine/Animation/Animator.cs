@@ -47,8 +47,6 @@ public sealed class Animator : Behaviour, IParameterSource
         }
     }
 
-    public bool IsCurrentState(string stateName) => CurrentStateName == stateName;
-
     // ---- Parameters ---------------------------------------------------------------------
 
     public void SetBool(string name, bool value)
@@ -87,17 +85,11 @@ public sealed class Animator : Behaviour, IParameterSource
         return i >= 0 ? (int)values[i] : 0;
     }
 
-    /// <summary>Sets a trigger: it stays set until a transition that tests it is taken (or <see cref="ResetTrigger"/>).</summary>
+    /// <summary>Sets a trigger: it stays set until a transition that tests it is taken.</summary>
     public void SetTrigger(string name)
     {
         int i = Find(name, AnimatorParameterType.Trigger);
         if (i >= 0) values[i] = 1f;
-    }
-
-    public void ResetTrigger(string name)
-    {
-        int i = Find(name, AnimatorParameterType.Trigger);
-        if (i >= 0) values[i] = 0f;
     }
 
     /// <summary>For systems that read doors and the like; never logs.</summary>
@@ -292,17 +284,5 @@ public sealed class Animator : Behaviour, IParameterSource
         var conds = t.Conditions;
         for (int i = 0; i < conds.Count; i++)
             if (bound!.Parameters[conds[i].Parameter].Type == AnimatorParameterType.Trigger) values[conds[i].Parameter] = 0f;
-    }
-
-    /// <summary>
-    /// For components that name a parameter in a scene file: reports a
-    /// parameter that the animator's controller lacks (or has of another kind).
-    /// </summary>
-    public static void CheckParameter(SceneValidationContext ctx, string field, Animator? animator, string parameter, AnimatorParameterType type)
-    {
-        if (animator?.controller is not { } c) return;
-        int i = c.ParameterIndex(parameter);
-        if (i < 0) ctx.Error(field, $"animator '{c.Name}' has no parameter '{parameter}'");
-        else if (c.Parameters[i].Type != type) ctx.Error(field, $"parameter '{parameter}' of '{c.Name}' is a {c.Parameters[i].Type.ToString().ToLowerInvariant()}, not a {type.ToString().ToLowerInvariant()}");
     }
 }

@@ -30,6 +30,8 @@ public sealed class AudioCapture : IDisposable
         public Vector3 Place;
         public float LastLeft, LastRight;
         public bool Fresh;               // started since the last mix: no ramp into its first block
+        public float LowPass;            // Hz; 0 is open
+        public LowPassFilter Filter;
     }
 
     private readonly List<Voice?> voices = new();
@@ -37,6 +39,7 @@ public sealed class AudioCapture : IDisposable
     private readonly FileStream file;
     private readonly string path, tempPath;
     private float[] mix = new float[2 * 2048];
+    private float[] voiceBlock = new float[2 * 2048];   // one voice's samples before its filter and gains
     private byte[] bytes = new byte[4 * 2048];
     private double pendingFrames;
     private Vector3 listener;
@@ -151,6 +154,11 @@ public sealed class AudioCapture : IDisposable
         v.MaxDistance = maxDistance;
     }
 
+    internal void SetLowPass(int voice, float cutoff)
+    {
+        if (V(voice) is { } v) v.LowPass = float.IsFinite(cutoff) && cutoff > 0f ? cutoff : 0f;
+    }
+
     internal void SetListener(Vector3 position, Quaternion rotation)
     {
         listener = position;
@@ -177,6 +185,7 @@ public sealed class AudioCapture : IDisposable
         if (mix.Length < n * 2)
         {
             mix = new float[n * 2];
+            voiceBlock = new float[n * 2];
             bytes = new byte[n * 4];
         }
         var block = mix.AsSpan(0, n * 2);
@@ -207,11 +216,11 @@ public sealed class AudioCapture : IDisposable
             v.LastRight = right;
             v.Fresh = false;
         }
-        // Gains move over the block, so a voice that comes nearer or turns does not click.
-        float l0 = v.LastLeft, r0 = v.LastRight, dl = (left - l0) / n, dr = (right - r0) / n;
+        // The voice's samples first, so its low-pass (a wall between it and the listener) runs over them.
         double step = v.Pitch * clip.SampleRate / (double)SampleRate, pos = v.Position;
-        int frames = clip.Frames, ch = clip.Channels;
+        int frames = clip.Frames, ch = clip.Channels, heard = n;
         var s = clip.Samples;
+        var own = voiceBlock.AsSpan(0, n * 2);
         for (int i = 0; i < n; i++)
         {
             if (pos >= frames)
@@ -221,6 +230,7 @@ public sealed class AudioCapture : IDisposable
                 {
                     v.Playing = false;
                     pos = 0;
+                    heard = i;
                     break;
                 }
             }
@@ -228,10 +238,19 @@ public sealed class AudioCapture : IDisposable
             if (b >= frames) b = v.Loop ? 0 : a;
             float t = (float)(pos - a);
             float sl = s[a * ch] + (s[b * ch] - s[a * ch]) * t;
-            float sr = ch > 1 ? s[a * ch + 1] + (s[b * ch + 1] - s[a * ch + 1]) * t : sl;
-            block[i * 2] += sl * (l0 + dl * i);
-            block[i * 2 + 1] += sr * (r0 + dr * i);
+            own[i * 2] = sl;
+            own[i * 2 + 1] = ch > 1 ? s[a * ch + 1] + (s[b * ch + 1] - s[a * ch + 1]) * t : sl;
             pos += step;
+        }
+        own[(heard * 2)..].Clear();
+        // The filter runs on to the block's end, so the tail of a sound that ends rings out as it would.
+        v.Filter.Process(own, n, 2, v.LowPass, SampleRate);
+        // Gains move over the block, so a voice that comes nearer or turns does not click.
+        float l0 = v.LastLeft, r0 = v.LastRight, dl = (left - l0) / n, dr = (right - r0) / n;
+        for (int i = 0; i < n; i++)
+        {
+            block[i * 2] += own[i * 2] * (l0 + dl * i);
+            block[i * 2 + 1] += own[i * 2 + 1] * (r0 + dr * i);
         }
         v.Position = pos;
         v.LastLeft = left;

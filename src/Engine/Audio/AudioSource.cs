@@ -38,6 +38,12 @@ public sealed class AudioSource : Behaviour
     public float minDistance = 1f;
     public float maxDistance = 30f;
 
+    /// <summary>Cut-off in Hz of a low-pass on what this source plays (a wall or a floor between it and the listener); 0 leaves it open.</summary>
+    public float lowPassCutoff;
+
+    /// <summary>A gain on top of <see cref="volume"/> for what stands between the source and the listener (1: nothing).</summary>
+    public float occlusionGain = 1f;
+
     /// <summary>True from Play until the clip ends (pitch included), Stop or Pause.</summary>
     public bool isPlaying => voice >= 0 && voiceDevice!.IsPlaying(voice);
 
@@ -102,10 +108,12 @@ public sealed class AudioSource : Behaviour
     {
         if (voice < 0 || !ReferenceEquals(device, voiceDevice) || IsDestroyed) return;
         float effects = loop ? 1f : Host.Audio.EffectsVolume;
-        device.SetVolume(voice, (float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 0f) * effects);
+        float through = float.IsFinite(occlusionGain) ? Math.Clamp(occlusionGain, 0f, 1f) : 1f;
+        device.SetVolume(voice, (float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 0f) * through * effects);
         device.SetPitch(voice, float.IsFinite(pitch) ? Math.Clamp(pitch, 0f, 4f) : 1f);
         device.SetLoop(voice, loop);
         device.SetSpatial(voice, Transform.Position, spatialBlend, minDistance, maxDistance);
+        device.SetLowPass(voice, float.IsFinite(lowPassCutoff) && lowPassCutoff > 0f ? lowPassCutoff : 0f);
     }
 
     /// <summary>The host changed its sound device: the voice moves over, playing on where it was.</summary>

@@ -11,13 +11,12 @@ namespace Lockhouse.Engine;
 public sealed class AudioSystem : IHostServiceFactory<AudioSystem>
 {
     private readonly GameHost host;
-    private readonly List<AudioSource?> sources = new();
+    private readonly LiveList<AudioSource> sources = new(static s => ref s.systemSlot);
     private readonly List<AudioListener> listeners = new();
     private IAudioDevice device = new HeadlessAudioDevice();
     private float volume = 1f;
     private float effectsVolume = 1f;
     private bool paused;
-    private int holes;
 
     private AudioSystem(GameHost host) => this.host = host;
 
@@ -51,7 +50,7 @@ public sealed class AudioSystem : IHostServiceFactory<AudioSystem>
         device.SetPaused(paused);
         var l = Listener;
         if (l is not null && !l.IsDestroyed) device.SetListener(l.Transform.Position, l.Transform.Rotation);
-        for (int i = 0; i < sources.Count; i++) sources[i]?.MoveVoice(old, value);
+        for (int i = 0; i < sources.SlotCount; i++) sources[i]?.MoveVoice(old, value);
         return old;
     }
 
@@ -121,20 +120,9 @@ public sealed class AudioSystem : IHostServiceFactory<AudioSystem>
     /// <summary>The listener sounds are placed around (the last one enabled), or null.</summary>
     public AudioListener? Listener => listeners.Count > 0 ? listeners[^1] : null;
 
-    internal void AddSource(AudioSource s)
-    {
-        if (s.systemSlot >= 0) return;
-        s.systemSlot = sources.Count;
-        sources.Add(s);
-    }
+    internal void AddSource(AudioSource s) => sources.Add(s);
 
-    internal void RemoveSource(AudioSource s)
-    {
-        if (s.systemSlot < 0) return;
-        sources[s.systemSlot] = null;
-        s.systemSlot = -1;
-        holes++;
-    }
+    internal void RemoveSource(AudioSource s) => sources.Remove(s);
 
     internal void AddListener(AudioListener l)
     {
@@ -159,20 +147,8 @@ public sealed class AudioSystem : IHostServiceFactory<AudioSystem>
             var t = l.Transform;
             device.SetListener(t.Position, t.Rotation);
         }
-        for (int i = 0; i < sources.Count; i++) sources[i]?.PushState(device);
-        if (holes > 0)
-        {
-            int w = 0;
-            for (int r = 0; r < sources.Count; r++)
-            {
-                var s = sources[r];
-                if (s is null) continue;
-                sources[w] = s;
-                s.systemSlot = w++;
-            }
-            sources.RemoveRange(w, sources.Count - w);
-            holes = 0;
-        }
+        for (int i = 0; i < sources.SlotCount; i++) sources[i]?.PushState(device);
+        sources.Compact();
     }
 
     public void Dispose()

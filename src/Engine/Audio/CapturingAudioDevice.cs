@@ -61,6 +61,7 @@ public sealed class CapturingAudioDevice : IAudioDevice
         Capture.SetSpatial(M(voice), position, spatialBlend, minDistance, maxDistance);
     }
 
+    public void SetLowPass(int voice, float cutoff) { Inner.SetLowPass(voice, cutoff); Capture.SetLowPass(M(voice), cutoff); }
     public void SetListener(Vector3 position, Quaternion rotation) { Inner.SetListener(position, rotation); Capture.SetListener(position, rotation); }
     public void SetMasterVolume(float volume) { Inner.SetMasterVolume(volume); Capture.SetMasterVolume(volume); }
     public void SetPaused(bool paused) { Inner.SetPaused(paused); Capture.SetPaused(paused); }

@@ -38,6 +38,12 @@ public interface IAudioDevice : IDisposable
     /// <summary>Where the voice sounds from; <paramref name="spatialBlend"/> 0 is plain stereo, 1 fully placed (see <see cref="AudioSpatial"/>).</summary>
     void SetSpatial(int voice, Vector3 position, float spatialBlend, float minDistance, float maxDistance);
 
+    /// <summary>
+    /// A low-pass on the voice's sound at <paramref name="cutoff"/> Hz (what a wall between it and
+    /// the listener leaves of it); 0 or a cut-off above hearing lets it through (see <see cref="LowPassFilter"/>).
+    /// </summary>
+    void SetLowPass(int voice, float cutoff);
+
     void SetListener(Vector3 position, Quaternion rotation);
 
     /// <summary>Volume of everything, 0..1.</summary>
@@ -77,7 +83,7 @@ public sealed class HeadlessAudioDevice : IAudioDevice
     {
         public AudioClip? Clip;
         public bool Playing, Paused, Loop;
-        public float Time, Volume = 1f, Pitch = 1f, SpatialBlend, MinDistance = 1f, MaxDistance = 30f;
+        public float Time, Volume = 1f, Pitch = 1f, SpatialBlend, MinDistance = 1f, MaxDistance = 30f, LowPass;
         public Vector3 Position;
         public int Plays;
     }
@@ -177,6 +183,8 @@ public sealed class HeadlessAudioDevice : IAudioDevice
         v.MinDistance = minDistance;
         v.MaxDistance = maxDistance;
     }
+
+    public void SetLowPass(int voice, float cutoff) => GetVoice(voice).LowPass = cutoff;
 
     public void SetListener(Vector3 position, Quaternion rotation)
     {

@@ -28,6 +28,7 @@ public sealed class MouseLook
     private float yaw;
     private float pitch;
     private bool cursorLocked = true;
+    private bool pressOnControl;
 
     /// <summary>The pitch of the camera now, degrees (positive looks down).</summary>
     public float Pitch => pitch;
@@ -72,8 +73,11 @@ public sealed class MouseLook
             return;
         }
         var input = app.Host.Input;
+        // Where the press began counts: a button that swaps itself for another on its click (crouch and
+        // stand up) has nothing laid out under the pointer yet when the button comes up.
+        if (input.GetMouseButtonDown(MouseButton.Left)) pressOnControl = OverControl(app.Host, input.MousePosition);
         if (input.GetKeyUp(Key.Escape)) cursorLocked = false;
-        else if (input.GetMouseButtonUp(MouseButton.Left) && !OverControl(app.Host, input.MousePosition)) cursorLocked = true;
+        else if (input.GetMouseButtonUp(MouseButton.Left) && !pressOnControl && !OverControl(app.Host, input.MousePosition)) cursorLocked = true;
         if (app.CursorLocked != cursorLocked || app.CursorVisible == cursorLocked)
             app.SetCursor(visible: !cursorLocked, locked: cursorLocked);
     }
@@ -190,12 +194,6 @@ public sealed class LerpControlledBob
     }
 }
 
-/// <summary>Something with a field of view in degrees (a camera).</summary>
-public interface IFieldOfView
-{
-    float FieldOfView { get; set; }
-}
-
 /// <summary>
 /// A widening of the camera's field of view (when running starts) and its
 /// return: routines that follow <see cref="IncreaseCurve"/> up by
@@ -222,9 +220,8 @@ public sealed class FOVKick
     public float OriginalFov => originalFov;
 
     /// <summary>
-    /// Takes the camera whose field of view is kicked: a component that is an
-    /// <see cref="IFieldOfView"/> or has a float member "fieldOfView", or a
-    /// transform whose object carries one.
+    /// Takes the camera whose field of view is kicked: a component that has a
+    /// float member "fieldOfView", or a transform whose object carries one.
     /// </summary>
     public void Setup(Component camera)
     {
@@ -285,8 +282,6 @@ public sealed class FOVKick
 
     private static (Func<object, float>, Action<object, float>)? Accessors(Type type) => accessors.GetOrAdd(type, static ty =>
     {
-        if (typeof(IFieldOfView).IsAssignableFrom(ty))
-            return (static o => ((IFieldOfView)o).FieldOfView, static (o, v) => ((IFieldOfView)o).FieldOfView = v);
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
         MemberInfo? m = ty.GetField("fieldOfView", flags) is { FieldType: var ft } f && ft == typeof(float) ? f
             : ty.GetProperty("fieldOfView", flags) is { PropertyType: var pt, CanWrite: true } p && pt == typeof(float) ? p : null;

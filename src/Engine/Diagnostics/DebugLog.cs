@@ -240,12 +240,6 @@ public sealed class DebugLog : IDisposable
         if (onceKeys.Add(key)) Error(message);
     }
 
-    /// <summary>Writes a line only the first time its key is seen.</summary>
-    public void WriteOnce(string key, string line)
-    {
-        if (onceKeys.Add(key)) Write(line);
-    }
-
     /// <summary>True once the log file could not be written (a full disk); the game goes on without it.</summary>
     public bool FileLost { get; private set; }
 

@@ -1,12 +1,17 @@
 namespace Lockhouse.Engine;
 
-/// <summary>One problem found in a content file: where it is and what is wrong, in a plain sentence.</summary>
-public readonly record struct Diagnostic(string File, int Line, int Column, string? ObjectPath, string Message, bool IsAssetProblem = false)
+/// <summary>
+/// One problem found in a content file: where it is and what is wrong, in a plain sentence.
+/// A warning (<see cref="IsWarning"/>) is content that works but should be written otherwise:
+/// `lockhouse validate` reports it, and the scene loads.
+/// </summary>
+public readonly record struct Diagnostic(string File, int Line, int Column, string? ObjectPath, string Message, bool IsAssetProblem = false, bool IsWarning = false)
 {
     public override string ToString()
     {
         var where = Line > 0 ? $"{File}:{Line}:{Column}" : File;
-        return string.IsNullOrEmpty(ObjectPath) ? $"{where}: {Message}" : $"{where}: {ObjectPath}: {Message}";
+        var what = IsWarning ? "warning: " + Message : Message;
+        return string.IsNullOrEmpty(ObjectPath) ? $"{where}: {what}" : $"{where}: {ObjectPath}: {what}";
     }
 }
 
@@ -19,7 +24,7 @@ public sealed class Diagnostics
     public bool HasErrors => items.Count > 0;
 
     /// <summary>True when a problem other than a missing or malformed asset was found.</summary>
-    public bool HasStructuralErrors => items.Any(d => !d.IsAssetProblem);
+    public bool HasStructuralErrors => items.Any(d => !d.IsAssetProblem && !d.IsWarning);
 
     public void Add(Diagnostic d) => items.Add(d);
 

@@ -13,7 +13,6 @@ public sealed class InputState
     private InputFrame current = new();
     private InputFrame previous = new();
     private readonly List<Touch> touches = new();
-    private readonly List<Touch> injected = new();
     private readonly List<TouchContact> lastContacts = new();
     private readonly Dictionary<string, float> virtualAxes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> virtualPresses = new(StringComparer.Ordinal);
@@ -97,8 +96,6 @@ public sealed class InputState
                 mouseTouchActive = false;
             }
         }
-        touches.AddRange(injected);
-        injected.Clear();
     }
 
     /// <summary>Works out the phases of the device's finger contacts against the last frame's: new fingers begin, known ones move or stay, missing ones end where they were.</summary>
@@ -174,12 +171,6 @@ public sealed class InputState
         return false;
     }
 
-    /// <summary>Adds a touch to the next frame's list (scripted input, the window's captured-mouse look).</summary>
-    public void InjectTouch(Touch t) => injected.Add(t);
-
-    /// <summary>Adds a touch to this frame's list at once.</summary>
-    public void AddTouchNow(Touch t) => touches.Add(t);
-
     public long Frame => frame;
     public bool MousePresent => current.MousePresent;
     public int ScreenWidth => current.ScreenWidth;
@@ -232,7 +223,6 @@ public sealed class InputState
     // ---- Gamepad ------------------------------------------------------------------------
 
     public bool GamepadConnected => current.GamepadConnected;
-    public float GetGamepadAxis(GamepadAxis a) => current.GamepadAxes[(int)a];
     public bool GetGamepadButton(GamepadButton b) => current.GamepadButtons[(int)b];
     public bool GetGamepadButtonDown(GamepadButton b) => current.GamepadButtons[(int)b] && !previous.GamepadButtons[(int)b] && !consumedPads[(int)b];
 

@@ -40,12 +40,28 @@ public sealed class KeyMap
         new("Pause", "Pause / resume", Key.Escape, GamepadButton.Start),
         new("MainMenu", "Main menu (paused)", Key.M, GamepadButton.Back),
         new("Hint", "Show a hint", Key.F1, GamepadButton.DpadUp),
+        new("Confirm", "Yes, play, try again", Key.Enter, GamepadButton.South),
+        new("Decline", "No, give up", Key.Backspace, GamepadButton.East),
+        new("Choice1", "Choice 1 (menu, slot)", Key.Digit1, null),
+        new("Choice2", "Choice 2 (menu, slot)", Key.Digit2, null),
+        new("Choice3", "Choice 3 (menu, slot)", Key.Digit3, null),
+        new("Choice4", "Choice 4 (menu, slot)", Key.Digit4, null),
+        new("Choice5", "Choice 5 (menu, slot)", Key.Digit5, null),
+        new("Choice6", "Choice 6 (slot)", Key.Digit6, null),
+        new("Choice7", "Choice 7 (slot)", Key.Digit7, null),
+        new("Choice8", "Choice 8 (slot)", Key.Digit8, null),
     ];
 
     // Actions that are never offered at the same moment may share a key: the
-    // exploration kit's camera lives where the levels' prompts do not.
+    // exploration kit's camera lives where the levels' prompts do not, and a
+    // panel's answers are asked while the panel holds every key (the game
+    // under it neither moves nor shows its prompts), so they may share keys and
+    // gamepad buttons with walking and the prompts.
     private static readonly string[] KitOnly = ["Camera", "Photo"];
     private static readonly string[] PromptsOnly = ["Interact", "Use", "Drop", "Hide", "Leap", "SmashCamera", "ShootGlass"];
+    private static readonly string[] PanelOnly = ["Confirm", "Decline"];
+    private static readonly string[] InPlay =
+        ["Forward", "Back", "Left", "Right", "Sprint", "Jump", "Crouch", "Interact", "Use", "Drop", "Hide", "Leap", "SmashCamera", "ShootGlass", "Door", "Camera", "Photo"];
 
     private readonly GameHost host;
     private readonly Key[] keys = new Key[Actions.Count];
@@ -118,7 +134,8 @@ public sealed class KeyMap
 
     /// <summary>
     /// Binds a key to an action and stores it. An action that had this key
-    /// takes the rebound action's old key, so no key ever does two things.
+    /// takes the rebound action's old key, so no key ever does two things at
+    /// once (actions never offered together may keep sharing it).
     /// </summary>
     public void Rebind(string action, Key key)
     {
@@ -144,7 +161,7 @@ public sealed class KeyMap
         var old = pads[i];
         for (int j = 0; j < pads.Length; j++)
         {
-            if (j == i || pads[j] != button) continue;
+            if (j == i || pads[j] != button || Shares(i, j)) continue;
             pads[j] = old;
             host.Prefs.SetString(PadPrefix + Actions[j].Name, old?.ToString() ?? "");
         }
@@ -169,8 +186,11 @@ public sealed class KeyMap
     private static bool Shares(int a, int b)
     {
         string x = Actions[a].Name, y = Actions[b].Name;
-        return (KitOnly.Contains(x) && PromptsOnly.Contains(y)) || (KitOnly.Contains(y) && PromptsOnly.Contains(x));
+        return Apart(KitOnly, PromptsOnly, x, y) || Apart(PanelOnly, InPlay, x, y);
     }
+
+    private static bool Apart(string[] one, string[] other, string x, string y) =>
+        (one.Contains(x) && other.Contains(y)) || (one.Contains(y) && other.Contains(x));
 
     private void Refresh()
     {

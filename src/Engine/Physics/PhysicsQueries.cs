@@ -96,11 +96,23 @@ public sealed partial class PhysicsWorld
     /// <paramref name="maxDistance"/> on the layers of <paramref name="mask"/>.
     /// A ray that starts inside a collider does not meet that collider.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask mask, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask mask, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        Cast(origin, direction, out hit, maxDistance, mask, triggers, sync: true);
+
+    /// <summary>
+    /// <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, LayerMask, QueryTriggers)"/> against the world
+    /// as the last physics step left it: what moved since is not brought up to date first, so asking changes
+    /// nothing in the simulation (a query that syncs mid-frame changes how kinematic bodies moved). For what
+    /// may lag a step and must not touch play, such as how muffled a sound is.
+    /// </summary>
+    public bool RaycastAsStepped(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask mask, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        Cast(origin, direction, out hit, maxDistance, mask, triggers, sync: false);
+
+    private bool Cast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask mask, QueryTriggers triggers, bool sync)
     {
         hit = default;
         if (disposed || !ValidCast(origin, direction, maxDistance, out var dir, out float max)) return false;
-        EnsureSynced();
+        if (sync) EnsureSynced();
         SetFilter(mask, triggers);
         if (!world.DynamicTree.RayCast(JX.J(origin), JX.J(dir), max, rayPre, rayPost, out var proxy, out var n, out float lambda)) return false;
         var c = ShapeOwner.Of(proxy);

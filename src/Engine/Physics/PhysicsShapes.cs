@@ -11,8 +11,6 @@ internal static class JX
     public static Vector3 V(in JVector v) => new(v.X, v.Y, v.Z);
     public static JQuaternion J(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
     public static Quaternion Q(in JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
-
-    public static bool Finite(float f) => float.IsFinite(f);
 }
 
 internal enum PrimitiveKind : byte { Box, Sphere, Capsule }

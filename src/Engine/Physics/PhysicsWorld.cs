@@ -541,14 +541,6 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
         return cap.collidersBelow;
     }
 
-    /// <summary>Brings every collider and body to its transform now.</summary>
-    public void SyncTransforms()
-    {
-        if (disposed) return;
-        if (structureDirty) Flush();
-        Sync(step: false, 0f);
-    }
-
     private void Sync(bool step, float dt)
     {
         for (int i = 0; i < colliders.Count; i++)
@@ -632,7 +624,7 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
                 return;
             }
             var targetPos = rb.hasMoveTarget ? rb.moveTarget : t.Position;
-            var targetRot = rb.hasRotateTarget ? rb.rotateTarget : rot;
+            var targetRot = rot;
             var d = targetPos - rb.kinFromPos;
             var dq = Quaternion.Normalize(targetRot * Quaternion.Conjugate(rb.kinFromRot));
             if (dq.W < 0f) dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
@@ -690,14 +682,12 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
             jb.AngularVelocity = JX.J(rb.angularVelocity);
             jb.SetActivationState(true);
         }
-        if (rb.hasMoveTarget || rb.hasRotateTarget)
+        if (rb.hasMoveTarget)
         {
-            var r = rb.hasRotateTarget ? rb.rotateTarget : rot;
-            var p = rb.hasMoveTarget ? rb.moveTarget : t.Position;
-            jb.Position = JX.J(p + Vector3.Transform(rb.com, r));
-            jb.Orientation = JX.J(r);
+            jb.Position = JX.J(rb.moveTarget + Vector3.Transform(rb.com, rot));
+            jb.Orientation = JX.J(rot);
             jb.SetActivationState(true);
-            rb.hasMoveTarget = rb.hasRotateTarget = false;
+            rb.hasMoveTarget = false;
         }
         jb.AffectedByGravity = rb.useGravity;
         float lin = float.IsFinite(rb.drag) && rb.drag > 0f ? rb.drag * dt / (1f + rb.drag * dt) : 0f;
@@ -759,9 +749,9 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
             if (rb.appliedKinematic)
             {
                 var targetPos = rb.hasMoveTarget ? rb.moveTarget : t.Position;
-                var targetRot = rb.hasRotateTarget ? rb.rotateTarget : t.Rotation;
-                if (rb.hasMoveTarget || rb.hasRotateTarget) t.SetPositionAndRotation(targetPos, targetRot);
-                rb.hasMoveTarget = rb.hasRotateTarget = false;
+                var targetRot = t.Rotation;
+                if (rb.hasMoveTarget) t.SetPositionAndRotation(targetPos, targetRot);
+                rb.hasMoveTarget = false;
                 var want = JX.J(targetPos + Vector3.Transform(rb.com, targetRot));
                 if ((jb.Position - want).LengthSquared() > 1e-10f) jb.Position = want;
                 var wantRot = JX.J(targetRot);

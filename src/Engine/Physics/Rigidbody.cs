@@ -60,8 +60,6 @@ public class Rigidbody : Behaviour, ISceneValidation
     internal Vector3 pendingAngularImpulse;
     internal bool hasMoveTarget;
     internal Vector3 moveTarget;
-    internal bool hasRotateTarget;
-    internal Quaternion rotateTarget = Quaternion.Identity;
     internal Vector3 writtenVelocity;     // what the last step wrote into the fields
     internal Vector3 writtenAngularVelocity;
 
@@ -90,13 +88,6 @@ public class Rigidbody : Behaviour, ISceneValidation
         pendingAngularImpulse += Vector3.Cross(point - WorldCenterOfMass, impulse);
     }
 
-    /// <summary>Applies a torque (world axis), taken up at the next physics step.</summary>
-    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
-    {
-        if (!MathUtil.IsFinite(torque)) return;
-        pendingAngularImpulse += ToImpulse(torque, mode);
-    }
-
     /// <summary>
     /// Moves the body to a world position at the next physics step: a kinematic
     /// body travels there during the step (pushing what it meets), a simulated
@@ -107,14 +98,6 @@ public class Rigidbody : Behaviour, ISceneValidation
         if (!MathUtil.IsFinite(position)) return;
         hasMoveTarget = true;
         moveTarget = position;
-    }
-
-    /// <summary>Turns the body to a world rotation at the next physics step, like <see cref="MovePosition"/>.</summary>
-    public void MoveRotation(Quaternion rotation)
-    {
-        if (!MathUtil.IsFinite(rotation) || rotation.LengthSquared() < 1e-12f) return;
-        hasRotateTarget = true;
-        rotateTarget = Quaternion.Normalize(rotation);
     }
 
     private Vector3 ToImpulse(Vector3 v, ForceMode mode)

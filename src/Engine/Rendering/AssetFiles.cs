@@ -34,8 +34,6 @@ internal static class AssetFiles
         throw new AssetException(msg, first.Line, first.Column);
     }
 
-    public static void Reject(BindContext ctx, YamlNode node, string message) => ctx.Error(node, message);
-
     /// <summary>Checks that only known keys appear.</summary>
     public static void KnownKeys(YamlMappingNode map, BindContext ctx, string what, params string[] keys)
     {

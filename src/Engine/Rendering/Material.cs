@@ -51,8 +51,6 @@ public sealed class Material : Asset
     }
 
     public Color GetColor(string name) => colors.TryGetValue(name, out var v) ? v : default;
-    public bool HasColor(string name) => colors.ContainsKey(name);
-
     public IReadOnlyDictionary<string, float> Floats => floats;
     public IReadOnlyDictionary<string, Color> Colors => colors;
 

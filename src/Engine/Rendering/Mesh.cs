@@ -20,8 +20,6 @@ public sealed class Mesh : Asset
     /// <summary>Grows by one when the geometry changes, so GPU and physics copies can be rebuilt.</summary>
     public int Version { get; private set; }
 
-    public void MarkChanged() => Version++;
-
     /// <summary>Axis-aligned bounds of the vertices in the mesh's own space.</summary>
     public (Vector3 Min, Vector3 Max) Bounds
     {

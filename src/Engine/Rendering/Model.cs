@@ -9,6 +9,10 @@ public sealed class ModelPart
     public string name = "";
     public PrimitiveShape primitive = PrimitiveShape.None;
     public Mesh? mesh;
+
+    /// <summary>A generated shape (bevelled box, lathe, extrusion, panels) in place of a primitive or mesh file.</summary>
+    public PartShape? shape;
+
     public Vector3 position;
     public Quaternion rotation = Quaternion.Identity;
     public Vector3 scale = Vector3.One;
@@ -48,14 +52,19 @@ public sealed class ModelLoader : IAssetLoader
             {
                 if (seq.Children[i] is not YamlMappingNode pm)
                 {
-                    ctx.Error(seq.Children[i], $"parts[{i}]: a part is a mapping (primitive or mesh, position, rotation, scale, material, tint)");
+                    ctx.Error(seq.Children[i], $"parts[{i}]: a part is a mapping (primitive, mesh or shape, position, rotation, scale, material, tint)");
                     continue;
                 }
                 // Field by field, so a missing material or mesh leaves only that field empty.
                 var p = new ModelPart();
                 ValueBinder.BindFields(p, pm, ctx, $"parts[{i}]");
-                if (p.primitive == PrimitiveShape.None && p.mesh is null && pm.Get("mesh") is null)
-                    ctx.Error(pm, $"parts[{i}]: a part needs a primitive or a mesh");
+                if (p.shape is { } shape)
+                {
+                    try { p.mesh = ShapedMeshes.Build(shape, $"{name}/{p.name}"); }
+                    catch (ArgumentException e) { ctx.Error(pm.Get("shape") ?? pm, $"parts[{i}].shape: {e.Message}"); }
+                }
+                else if (p.primitive == PrimitiveShape.None && p.mesh is null && pm.Get("mesh") is null)
+                    ctx.Error(pm, $"parts[{i}]: a part needs a primitive or a mesh (or a shape)");
                 p.Bake();
                 parts.Add(p);
             }

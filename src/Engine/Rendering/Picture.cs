@@ -38,17 +38,6 @@ public sealed class Picture
         return new Color(Pixels[i] / 255f, Pixels[i + 1] / 255f, Pixels[i + 2] / 255f, Pixels[i + 3] / 255f);
     }
 
-    public void SetPixel(int x, int y, Color c)
-    {
-        int i = (y * Width + x) * 4;
-        Pixels[i] = ToByte(c.R);
-        Pixels[i + 1] = ToByte(c.G);
-        Pixels[i + 2] = ToByte(c.B);
-        Pixels[i + 3] = ToByte(c.A);
-    }
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-
     /// <summary>PNG bytes; with <paramref name="withAlpha"/> false the file is 24-bit RGB.</summary>
     public byte[] EncodePng(bool withAlpha = true) => PngWriter.Encode(this, withAlpha);
 
@@ -152,14 +141,4 @@ public sealed class Picture
 
     /// <summary>Writes a PNG file atomically: to a temporary file, flushed, then renamed into place (a device at the path is written to as it is).</summary>
     public static void WriteFileAtomic(string path, byte[] data) => DataFile.WriteAtomic(path, data);
-
-    /// <summary>Copy of the picture flipped top to bottom (GPU read-backs come bottom row first).</summary>
-    public Picture FlippedVertically()
-    {
-        var p = new Picture(Width, Height);
-        int row = Width * 4;
-        for (int y = 0; y < Height; y++)
-            Buffer.BlockCopy(Pixels, y * row, p.Pixels, (Height - 1 - y) * row, row);
-        return p;
-    }
 }

@@ -25,6 +25,15 @@ public enum PrimitiveShape
 
     /// <summary>A square of side 1 in the XY plane facing -Z, towards a camera that looks along +Z.</summary>
     Quad,
+
+    /// <summary>A capsule 2 long along Y, centred, narrowing from radius 0.5 at the top to 0.3 at the bottom (see <see cref="LimbShapes"/>).</summary>
+    Limb,
+
+    /// <summary>A capsule 2 long along Y, centred, narrowing from radius 0.5 at the top to a rounded point of 0.1.</summary>
+    Talon,
+
+    /// <summary>A sphere of diameter 1 with fewer triangles, for small parts.</summary>
+    Knob,
 }
 
 /// <summary>
@@ -42,6 +51,9 @@ public static class Primitives
         PrimitiveShape.Sphere => Sphere(12, 8),
         PrimitiveShape.Capsule => Capsule(12, 4),
         PrimitiveShape.Quad => Quad(),
+        PrimitiveShape.Limb => LimbShapes.Limb(),
+        PrimitiveShape.Talon => LimbShapes.Talon(),
+        PrimitiveShape.Knob => LimbShapes.Knob(),
         _ => new Mesh(),
     };
 

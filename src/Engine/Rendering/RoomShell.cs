@@ -71,6 +71,11 @@ public sealed class RoomShell : Behaviour, ISceneValidation
     /// <summary>Metres per texture repeat before the material's own tiling.</summary>
     public float uvScale = 1f;
 
+    /// <summary>A moulded skirting board along the foot of the walls this room builds (on both faces of the walls that are not outside walls); none when null.</summary>
+    public Material? skirtingMaterial;
+
+    public float skirtingHeight = 0.14f;
+
     public RoomOpening[] openings = [];
     public RoomHole[] floorHoles = [];
     public RoomHole[] ceilingHoles = [];
@@ -136,7 +141,10 @@ public sealed class RoomShell : Behaviour, ISceneValidation
             default: c = new(-size.X * 0.5f, ym, mid); s = new(t, hy, len); break;
         }
         var pieceName = n == 1 ? name : name + " " + Fmt.Of(n);
-        if (Array.IndexOf(exteriorWalls, side) < 0)
+        bool outside = Array.IndexOf(exteriorWalls, side) >= 0;
+        if (skirtingMaterial is not null && y0 <= (floor ? -floorThickness : 0f) + 1e-4f) Skirting(side, pieceName, a, b, inner: true);
+        if (skirtingMaterial is not null && !outside && y0 <= (floor ? -floorThickness : 0f) + 1e-4f) Skirting(side, pieceName, a, b, inner: false);
+        if (!outside)
         {
             Piece(pieceName, c, s, wallMaterial, wallTag);
             return;
@@ -146,6 +154,40 @@ public sealed class RoomShell : Behaviour, ISceneValidation
         var half = s - Vector3.Abs(outward) * (t * 0.5f);
         Piece(pieceName, c - outward * (t * 0.25f), half, wallMaterial, wallTag);
         Piece(pieceName + " outside", c + outward * (t * 0.25f), half, exteriorMaterial, wallTag);
+    }
+
+    /// <summary>
+    /// A skirting board on one face of a wall piece from <paramref name="a"/> to <paramref name="b"/>
+    /// along the wall, cut back to the room's inside corners: a board with a rounded top edge standing
+    /// on the floor, its back a little into the wall so that no line of light shows behind it. It has
+    /// no collider (only looks).
+    /// </summary>
+    private void Skirting(RoomWall side, string pieceName, float a, float b, bool inner)
+    {
+        float t = wallThickness, h = MathF.Max(0.02f, skirtingHeight);
+        bool northSouth = side is RoomWall.North or RoomWall.South;
+        float half = (northSouth ? size.X : size.Z) * 0.5f - t * 0.5f;
+        a = MathF.Max(a, -half);
+        b = MathF.Min(b, half);
+        if (b - a < 0.05f) return;
+        // The face, and the turn that makes the board's front (its -Z) look away from the wall.
+        float sign = side is RoomWall.North or RoomWall.East ? 1f : -1f;
+        float face = (northSouth ? size.Z : size.X) * 0.5f * sign - (inner ? sign : -sign) * t * 0.5f;
+        float yaw = side switch { RoomWall.North => 0f, RoomWall.South => 180f, RoomWall.East => 90f, _ => -90f } + (inner ? 0f : 180f);
+        float mid = (a + b) * 0.5f;
+        var shape = new PartShape
+        {
+            kind = ShapeKind.Extrude,
+            length = b - a,
+            profile = [new(0f, 0.005f), new(0f, -0.016f), new(h - 0.03f, -0.016f), new(h - 0.016f, -0.012f), new(h - 0.006f, -0.006f), new(h, -0.003f), new(h, 0.005f)],
+        };
+        var o = Scene.CreateObject(pieceName + (inner ? " skirting" : " skirting behind"), Transform);
+        o.Layer = SceneObject.Layer;
+        o.Transform.LocalPosition = northSouth ? new Vector3(mid, 0f, face) : new Vector3(face, 0f, mid);
+        o.Transform.LocalRotation = MathUtil.Euler(new Vector3(0f, yaw, 0f));
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = ShapedMeshes.Build(shape, "Skirting");
+        r.material = skirtingMaterial;
     }
 
     /// <summary>A floor or ceiling: the room's rectangle less the holes, cut into as few boxes as a grid of the hole edges allows.</summary>

@@ -85,6 +85,9 @@ public sealed class TextureRecipe
 
     public int seed;
 
+    /// <summary>Age laid over any kind, 0..1: water stains with a darker tide line, fine cracks and a haze of dust.</summary>
+    public float wear;
+
     /// <summary>Hard pixels instead of smooth filtering.</summary>
     public bool pixelated;
 

@@ -21,6 +21,7 @@ public static class TextureGenerator
         if (!IsPow2(w) || !IsPow2(h) || w < 16 || h < 16 || w > 2048 || h > 2048)
             return (r.width > 0 || r.height > 0 ? (r.width > 0 ? "width" : "height") : "size", "a texture's size must be a power of two from 16 to 2048");
         if (!(r.scale > 0f) || r.scale > 256f) return ("scale", "must be above 0 and at most 256");
+        if (!(r.wear >= 0f && r.wear <= 1f)) return ("wear", "must be from 0 to 1");
         return null;
     }
 
@@ -49,6 +50,7 @@ public static class TextureGenerator
                     "dirt" => Dirt(u, v, s, c, n),
                     _ => Vector3.Lerp(c[0], c[1], n.Fbm(u * 8f * s, v * 8f * s, (int)MathF.Max(1, MathF.Round(8f * s)), 4)),
                 };
+                if (r.wear > 0f) col = Wear(col, u, v, r.wear, n);
                 int i = (y * w + x) * 4;
                 p.Pixels[i] = ToByte(col.X);
                 p.Pixels[i + 1] = ToByte(col.Y);
@@ -57,6 +59,24 @@ public static class TextureGenerator
             }
         }
         return p;
+    }
+
+    /// <summary>
+    /// Age over a finished colour: blotches of water stain darker at their
+    /// tide line, thin dark cracks along the ridges of a noise, and a pale haze
+    /// of dust; every layer has whole periods across the texture, so it tiles.
+    /// </summary>
+    private static Vector3 Wear(Vector3 col, float u, float v, float wear, Noise n)
+    {
+        float stain = n.Fbm(u * 3f + 11.3f, v * 3f + 7.1f, 3, 4);
+        float inside = Smooth(0.6f, 0.64f, stain);
+        float tide = Smooth(0.6f, 0.62f, stain) * (1f - Smooth(0.62f, 0.66f, stain));
+        col *= 1f - wear * (0.22f * inside + 0.3f * tide);
+        col = Vector3.Lerp(col, col * new Vector3(1.02f, 0.95f, 0.8f), wear * inside);
+        float ridge = 1f - MathF.Abs(n.Fbm(u * 4f + 3.7f, v * 4f + 19.2f, 4, 5) * 2f - 1f);
+        col *= 1f - wear * 0.45f * Smooth(0.955f, 0.985f, ridge);
+        float dust = n.Fbm(u * 8f + 5.5f, v * 8f + 2.2f, 8, 3);
+        return Vector3.Lerp(col, new Vector3(0.5f, 0.47f, 0.42f), wear * 0.16f * dust);
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);

@@ -91,7 +91,5 @@ public abstract class Behaviour : Component
     }
 
     public void StopRoutine(string methodName) => Scene.Routines.StopByName(this, methodName);
-
-    public void StopAllRoutines() => Scene.Routines.StopAll(this);
 }
 

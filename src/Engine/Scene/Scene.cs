@@ -115,12 +115,6 @@ public sealed partial class Scene
         return null;
     }
 
-    public void FindAllWithTag(string tag, List<SceneObject> results)
-    {
-        foreach (var o in allObjects)
-            if (!o.destroyed && o.ActiveInHierarchy && o.CompareTag(tag)) results.Add(o);
-    }
-
     /// <summary>Every live component of type T in the scene, active or not.</summary>
     public void FindComponents<T>(List<T> results) where T : class
     {

@@ -35,6 +35,9 @@ public sealed class BindContext(string file, ContentLibrary content, Diagnostics
     public void Error(YamlNode? node, string message) =>
         Diags.Add(new Diagnostic(File, node is null ? 0 : (int)node.Start.Line, node is null ? 0 : (int)node.Start.Column, ObjectPath, message));
 
+    public void Warning(YamlNode? node, string message) =>
+        Diags.Add(new Diagnostic(File, node is null ? 0 : (int)node.Start.Line, node is null ? 0 : (int)node.Start.Column, ObjectPath, message, IsWarning: true));
+
     public void AssetError(YamlNode? node, string message) =>
         Diags.Add(new Diagnostic(File, node is null ? 0 : (int)node.Start.Line, node is null ? 0 : (int)node.Start.Column, ObjectPath, message, IsAssetProblem: true));
 
@@ -99,6 +102,17 @@ public sealed class SceneValidationContext
         var prev = bind.ObjectPath;
         bind.ObjectPath = ObjectPath;
         bind.Error(at, field is null ? message : $"{target.GetType().Name}.{field}: {message}");
+        bind.ObjectPath = prev;
+    }
+
+    /// <summary>Reports something that works but should be written otherwise: the validator lists it, the scene still loads.</summary>
+    public void Warning(string? field, string message)
+    {
+        YamlNode? at = node;
+        if (field is not null && bind.FieldNodes.TryGetValue((target, field), out var f)) at = f;
+        var prev = bind.ObjectPath;
+        bind.ObjectPath = ObjectPath;
+        bind.Warning(at, field is null ? message : $"{target.GetType().Name}.{field}: {message}");
         bind.ObjectPath = prev;
     }
 

@@ -63,7 +63,15 @@ public sealed class SceneLoader
             }
             else ctx.Error(settings, "settings must be a mapping");
         }
-        if (root.Get("objects") is { } objects) job.CreateList(objects, null, job.SceneScope, ctx);
+        // The included files are read on worker threads while the scene file's own objects are made.
+        if (root.Get("include") is YamlSequenceNode toRead)
+            foreach (var item in toRead.Children)
+                if ((item as YamlScalarNode)?.Value is { } rel && content.ContentFile(Path.Combine("scenes", rel)) is { } path && File.Exists(path)) job.Prefetch(path);
+        if (root.Get("objects") is { } objects)
+        {
+            job.PrefetchPrefabs(objects);
+            job.CreateList(objects, null, job.SceneScope, ctx);
+        }
         if (root.Get("include") is { } include)
         {
             if (include is YamlSequenceNode inc)
@@ -77,7 +85,8 @@ public sealed class SceneLoader
                         ctx.Error(item, $"included file {item.Describe()} does not exist under content/scenes");
                         continue;
                     }
-                    var incRoot = YamlFiles.LoadMapping(path, diags);
+                    var incRoot = job.Parsed(path);
+                    if (incRoot is not null) job.PrefetchPrefabs(incRoot);
                     if (incRoot is null) continue;
                     var ictx = new BindContext(path, content, diags);
                     foreach (var (k, _) in incRoot.Children)
@@ -124,6 +133,49 @@ public sealed class SceneLoader
 
         // Each prefab file is read once per scene, however many instances it has.
         private readonly Dictionary<string, YamlMappingNode?> prefabFiles = new(StringComparer.Ordinal);
+
+        // Files being read on worker threads, each taken once by Parsed.
+        private readonly Dictionary<string, Task<(YamlMappingNode? Root, Diagnostics Diags)>> reading = new(StringComparer.Ordinal);
+
+        /// <summary>Starts reading a file on a worker thread; <see cref="Parsed"/> takes it where the file is needed.</summary>
+        public void Prefetch(string file)
+        {
+            if (reading.ContainsKey(file) || prefabFiles.ContainsKey(file)) return;
+            reading[file] = Task.Run(() =>
+            {
+                var d = new Diagnostics();
+                return (YamlFiles.LoadMapping(file, d), d);
+            });
+        }
+
+        /// <summary>The file's nodes (read now unless a worker read it), with its problems reported where they would have been.</summary>
+        public YamlMappingNode? Parsed(string file)
+        {
+            if (!reading.Remove(file, out var task)) return YamlFiles.LoadMapping(file, diags);
+            var (root, found) = task.GetAwaiter().GetResult();
+            diags.AddRange(found.Items);
+            return root;
+        }
+
+        /// <summary>Starts reading the prefab files that objects under <paramref name="node"/> name.</summary>
+        public void PrefetchPrefabs(YamlNode node)
+        {
+            switch (node)
+            {
+                case YamlMappingNode map:
+                    foreach (var (k, v) in map.Children)
+                    {
+                        if (k is YamlScalarNode { Value: "prefab" } && v is YamlScalarNode { Value: { Length: > 0 } name }
+                            && loader.content.ContentFile(Path.Combine("prefabs", name + ".yaml")) is { } file && File.Exists(file))
+                            Prefetch(file);
+                        else PrefetchPrefabs(v);
+                    }
+                    break;
+                case YamlSequenceNode seq:
+                    foreach (var item in seq.Children) PrefetchPrefabs(item);
+                    break;
+            }
+        }
         private int objects;
         private bool overLimit;
 
@@ -257,7 +309,11 @@ public sealed class SceneLoader
                 ctx.Error(prefabNode, $"prefab '{prefabName}' contains itself");
                 return null;
             }
-            if (!prefabFiles.TryGetValue(file, out var root)) prefabFiles[file] = root = YamlFiles.LoadMapping(file, diags);
+            if (!prefabFiles.TryGetValue(file, out var root))
+            {
+                prefabFiles[file] = root = Parsed(file);
+                if (root is not null) PrefetchPrefabs(root);
+            }
             if (root is null) { prefabStack.Remove(file); return null; }
             var pctx = new BindContext(file, loader.content, diags) { ObjectPath = ctx.ObjectPath };
             var inner = new RefScope(scene);

@@ -30,6 +30,8 @@ public sealed class SceneLoadOperation
 /// The active scene and the loads that replace it. Loads by build index or by
 /// name, at once (at the end of the frame) or in the background over a few
 /// frames with progress; a load replaces every object of the current scene.
+/// When several loads are pending, the first one ready replaces the scene and
+/// the others are dropped: they are never done and never failed.
 /// </summary>
 public sealed class SceneManager
 {
@@ -81,10 +83,16 @@ public sealed class SceneManager
     {
         var diags = new Diagnostics();
         var scene = host.Loader.Build(host, file, name ?? Path.GetFileNameWithoutExtension(file), -1, diags);
-        foreach (var d in diags.Items) host.Log.Error(d.ToString());
+        foreach (var d in diags.Items) Report(d);
         if (diags.HasStructuralErrors) { scene.Unload(); return null; }
         host.SwitchTo(scene);
         return scene;
+    }
+
+    private void Report(Diagnostic d)
+    {
+        if (d.IsWarning) host.Log.Write(d.ToString());
+        else host.Log.Error(d.ToString());
     }
 
     private string? NameOf(int index) => index >= 0 && index < Build.Scenes.Count ? Build.Scenes[index] : null;
@@ -129,7 +137,11 @@ public sealed class SceneManager
                 op.Progress = 0.9f;
                 if (op.Background) continue;
             }
-            // Switch: later requests in the same frame win over earlier ones.
+            // Switch: the first request that is ready wins, and every other pending one is
+            // dropped (its built scene unloaded). Requests are kept in the order they were
+            // made, so of two made in one frame the earlier wins; an immediate load is ready
+            // at the end of its frame, a background one two frames later, so an immediate
+            // load made meanwhile wins over a background one still on its way.
             foreach (var other in pending)
                 if (!ReferenceEquals(other, op) && other.Built is not null && !other.IsDone) other.Built.Unload();
             op.Progress = 1f;
@@ -146,7 +158,7 @@ public sealed class SceneManager
         var file = Path.Combine(host.Content.Root, "scenes", op.SceneName + ".yaml");
         var diags = new Diagnostics();
         var scene = host.Loader.Build(host, file, op.SceneName, op.BuildIndex, diags);
-        foreach (var d in diags.Items) host.Log.Error(d.ToString());
+        foreach (var d in diags.Items) Report(d);
         if (diags.HasStructuralErrors)
         {
             host.Log.Error($"scene '{op.SceneName}' could not be loaded; the current scene goes on");

@@ -12,10 +12,7 @@ public abstract class Wait
     public static readonly Wait EndOfFrame = new EndOfFrameWait();
 
     /// <summary>Resume after this many seconds of game time.</summary>
-    public static Wait Seconds(float seconds) => new SecondsWait(seconds, unscaled: false);
-
-    /// <summary>Resume after this many seconds of real (unscaled) time.</summary>
-    public static Wait UnscaledSeconds(float seconds) => new SecondsWait(seconds, unscaled: true);
+    public static Wait Seconds(float seconds) => new SecondsWait(seconds);
 
     /// <summary>Resume in the first frame in which the condition holds.</summary>
     public static Wait Until(Func<bool> condition) => new UntilWait(condition);
@@ -24,10 +21,9 @@ public abstract class Wait
 
     internal sealed class NextFrameWait : Wait { }
     internal sealed class EndOfFrameWait : Wait { }
-    internal sealed class SecondsWait(float seconds, bool unscaled) : Wait
+    internal sealed class SecondsWait(float seconds) : Wait
     {
         public readonly float Duration = seconds;
-        public readonly bool Unscaled = unscaled;
     }
     internal sealed class UntilWait(Func<bool> condition) : Wait
     {
@@ -38,7 +34,7 @@ public abstract class Wait
 /// <summary>A running routine (a C# iterator resumed by the frame loop).</summary>
 public sealed class Routine
 {
-    internal enum WaitKind { NextFrame, EndOfFrame, Seconds, Unscaled, Until, Routine }
+    internal enum WaitKind { NextFrame, EndOfFrame, Seconds, Until, Routine }
 
     internal Behaviour? Owner;
     internal IEnumerator? Steps;
@@ -140,7 +136,6 @@ public sealed class RoutineRunner
             {
                 Routine.WaitKind.NextFrame => r.Frame < frame,
                 Routine.WaitKind.Seconds => clock.TimeAsDouble + 1e-6 >= r.ResumeAt,
-                Routine.WaitKind.Unscaled => clock.UnscaledTimeAsDouble + 1e-6 >= r.ResumeAt,
                 Routine.WaitKind.Until => SafeCondition(r),
                 Routine.WaitKind.Routine => r.Awaited!.IsDone,
                 _ => false,
@@ -203,8 +198,8 @@ public sealed class RoutineRunner
                 if (scene.Host.InEndOfFrame) r.Frame = clock.FrameCount + 1;
                 break;
             case Wait.SecondsWait s:
-                r.Kind = s.Unscaled ? Routine.WaitKind.Unscaled : Routine.WaitKind.Seconds;
-                r.ResumeAt = (s.Unscaled ? clock.UnscaledTimeAsDouble : clock.TimeAsDouble) + Math.Max(0f, s.Duration);
+                r.Kind = Routine.WaitKind.Seconds;
+                r.ResumeAt = clock.TimeAsDouble + Math.Max(0f, s.Duration);
                 break;
             case Wait.UntilWait u:
                 r.Kind = Routine.WaitKind.Until;

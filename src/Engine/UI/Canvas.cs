@@ -96,12 +96,6 @@ public sealed class RectTransform : Behaviour
         sizeDelta.X = width - parent.X * (anchorMax.X - anchorMin.X) / s;
     }
 
-    public void SetHeight(float height)
-    {
-        var parent = ParentSize(out float s);
-        sizeDelta.Y = height - parent.Y * (anchorMax.Y - anchorMin.Y) / s;
-    }
-
     private Vector2 ParentSize(out float scale)
     {
         var p = Transform.Parent;

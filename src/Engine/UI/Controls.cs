@@ -57,6 +57,19 @@ public sealed class Button : UiControl, ISceneValidation
     /// <summary>The pointer (or a touch) is over the button.</summary>
     public bool IsHovered { get; internal set; }
 
+    /// <summary>When a controller last said the pointer rests on what this button is for (a count that only grows in its scene); -1 never.</summary>
+    public long AimOrder { get; private set; } = -1;
+
+    /// <summary>
+    /// Marks the button as the prompt for what the pointer is on now: of the
+    /// buttons shown with one key, the one aimed at last takes the press (a
+    /// prompt left on screen from something looked at before gives way).
+    /// </summary>
+    public void Aim()
+    {
+        if (Scene.TryGetSystem<UiSystem>() is { } ui) AimOrder = ui.NextAim();
+    }
+
     /// <summary>Times the button has clicked.</summary>
     public int ClickCount { get; private set; }
 
@@ -106,6 +119,15 @@ public sealed class Button : UiControl, ISceneValidation
     {
         if (action.Length > 0 && !KeyMap.Exists(action))
             ctx.Error(nameof(action), $"'{action}' is no action of the key map (there are {string.Join(", ", KeyMap.Actions.Select(a => a.Name))})");
+        // A key written into a scene cannot be rebound and is missing from the options' Keys page.
+        else if (action.Length == 0 && shortcut != Key.None)
+            ctx.Warning(nameof(shortcut), $"key {shortcut} is bound to no action of the key map, so the player cannot rebind it; name the action instead ({Suggest(shortcut)})");
+    }
+
+    private static string Suggest(Key k)
+    {
+        var same = KeyMap.Actions.Where(a => a.DefaultKey == k).Select(a => $"action: {a.Name}").ToList();
+        return same.Count > 0 ? string.Join(" or ", same) + " has that key until rebound" : "add one to the key map if none fits";
     }
 
     internal override void PointerDown(in Touch t) => IsPressed = true;

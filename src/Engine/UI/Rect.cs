@@ -6,8 +6,6 @@ namespace Lockhouse.Engine;
 /// <summary>A screen rectangle in pixels from the bottom-left corner, y up: its lower-left corner and its size.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)
 {
-    public static Rect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
-
     public float XMin => X;
     public float YMin => Y;
     public float XMax => X + Width;

@@ -9,10 +9,27 @@ namespace Lockhouse.Engine;
 /// </summary>
 public sealed class Sprite : Asset
 {
+    private Picture? picture;
+    private Task<Picture>? making;
+    private readonly int w, h;
+
     public Sprite(Picture picture, Vector2 pivot)
     {
-        Picture = picture;
+        this.picture = picture;
         this.pivot = pivot;
+    }
+
+    /// <summary>
+    /// A sprite of the given size whose picture is painted on a worker thread,
+    /// started now; <see cref="Picture"/> waits for it. Loading a level does not
+    /// wait for its interface's pictures, and a run without a window never needs them.
+    /// </summary>
+    public Sprite(int width, int height, Vector2 pivot, Func<Picture> paint)
+    {
+        w = width;
+        h = height;
+        this.pivot = pivot;
+        making = Task.Run(paint);
     }
 
     public static Sprite FromPicture(Picture picture, Vector2 pivot)
@@ -21,10 +38,22 @@ public sealed class Sprite : Asset
         return new Sprite(picture, pivot);
     }
 
-    public Picture? Picture { get; }
+    public Picture? Picture
+    {
+        get
+        {
+            if (picture is null && making is not null)
+            {
+                picture = making.GetAwaiter().GetResult();
+                making = null;
+            }
+            return picture;
+        }
+    }
+
     public Vector2 pivot { get; }
-    public int width => Picture?.Width ?? 0;
-    public int height => Picture?.Height ?? 0;
+    public int width => picture?.Width ?? (making is null ? 0 : w);
+    public int height => picture?.Height ?? (making is null ? 0 : h);
 }
 
 /// <summary>One shape of a sprite recipe, in pixels from the bottom-left corner of the sprite, y up.</summary>
@@ -70,7 +99,7 @@ public sealed class SpriteRecipe
             if (s.shape is "circle" or "ring" or "roundrect" && s.radius < 0f) throw AssetYaml.Error(at, "radius must not be negative");
             if (s.shape is "circle" or "ring" && s.radius <= 0f) throw AssetYaml.Error(at, $"a {s.shape} needs a radius");
         }
-        return new Sprite(r.Rasterise(), r.pivot);
+        return new Sprite(w, h, r.pivot, r.Rasterise);
     }
 
     /// <summary>Paints the shapes into a picture of the recipe's size.</summary>

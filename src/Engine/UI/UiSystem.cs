@@ -32,14 +32,13 @@ public sealed class UiSystem : ISceneSystemFactory<UiSystem>
     private readonly List<Claim> claims = new(16);
     private readonly List<UiControl> controls = new(128);
     private readonly List<Button> shortcutHits = new(16);
-    private readonly List<Graphic?> fades = new(64);
+    private readonly LiveList<Graphic> fades = new(static g => ref g.fadeSlot, 64);
     private List<PointerEvents> hovered = new(16);
     private List<PointerEvents> hoveredNext = new(16);
     private List<Button> hoveredButtons = new(16);
     private List<Button> hoveredButtonsNext = new(16);
     private bool canvasOrderDirty;
     private bool touchControlsHidden;
-    private int fadeHoles;
 
     private UiSystem(Scene scene) => this.scene = scene;
 
@@ -54,7 +53,7 @@ public sealed class UiSystem : ISceneSystemFactory<UiSystem>
     public IReadOnlyList<Canvas> Canvases => canvases;
 
     /// <summary>Cross-fades running now.</summary>
-    public int FadeCount => fades.Count - fadeHoles;
+    public int FadeCount => fades.Count;
 
     internal void AddCanvas(Canvas c)
     {
@@ -412,8 +411,9 @@ public sealed class UiSystem : ISceneSystemFactory<UiSystem>
     /// Keyboard and gamepad shortcuts reach only the topmost panel: buttons drawn above
     /// the last shown raycast target that covers the whole screen (a pause
     /// panel, an advertisement's backdrop, a loading screen), as a touch would.
-    /// Of the buttons shown with one key, the topmost takes the press, and the
-    /// press is used up for the rest of the frame, so a button that opens or
+    /// Of the buttons shown with one key, the one aimed at last takes the press
+    /// (a prompt for what the pointer is on, see <see cref="Button.Aim"/>), else
+    /// the topmost, and the press is used up for the rest of the frame, so a button that opens or
     /// closes a panel never presses one behind or in it too.
     /// </summary>
     private void PressShortcuts()
@@ -431,7 +431,7 @@ public sealed class UiSystem : ISceneSystemFactory<UiSystem>
             for (int k = 0; k < shortcutHits.Count; k++)
                 if (SameTrigger(shortcutHits[k], b, input)) same = k;
             if (same < 0) shortcutHits.Add(b);
-            else if (at > DrawIndex(shortcutHits[same])) shortcutHits[same] = b;
+            else if (Wins(b, at, shortcutHits[same])) shortcutHits[same] = b;
         }
         for (int i = 0; i < shortcutHits.Count; i++)
         {
@@ -442,6 +442,13 @@ public sealed class UiSystem : ISceneSystemFactory<UiSystem>
         for (int i = 0; i < shortcutHits.Count; i++) shortcutHits[i].Click();
         shortcutHits.Clear();
     }
+
+    private bool Wins(Button b, int at, Button other) =>
+        b.AimOrder != other.AimOrder ? b.AimOrder > other.AimOrder : at > DrawIndex(other);
+
+    private long aims;
+
+    internal long NextAim() => aims++;
 
     /// <summary>The draw index of the topmost shown raycast target that covers the screen, or 0.</summary>
     private int ModalFloor()
@@ -497,41 +504,20 @@ public sealed class UiSystem : ISceneSystemFactory<UiSystem>
 
     // ---- Cross-fades --------------------------------------------------------------------
 
-    internal void AddFade(Graphic g)
-    {
-        if (g.fadeSlot >= 0) return;
-        g.fadeSlot = fades.Count;
-        fades.Add(g);
-    }
+    internal void AddFade(Graphic g) => fades.Add(g);
 
-    internal void RemoveFade(Graphic g)
-    {
-        if (g.fadeSlot < 0) return;
-        fades[g.fadeSlot] = null;
-        g.fadeSlot = -1;
-        fadeHoles++;
-    }
+    internal void RemoveFade(Graphic g) => fades.Remove(g);
 
     internal void AdvanceFades(float dt, float unscaledDt)
     {
-        int n = fades.Count;
+        int n = fades.SlotCount;
         for (int i = 0; i < n; i++)
         {
             var g = fades[i];
             if (g is null) continue;
             if (g.StepFade(g.fadeUnscaled ? unscaledDt : dt)) RemoveFade(g);
         }
-        if (fadeHoles == 0) return;
-        int w = 0;
-        for (int r = 0; r < fades.Count; r++)
-        {
-            var g = fades[r];
-            if (g is null) continue;
-            fades[w] = g;
-            g.fadeSlot = w++;
-        }
-        fades.RemoveRange(w, fades.Count - w);
-        fadeHoles = 0;
+        fades.Compact();
     }
 }
 

@@ -47,6 +47,9 @@ public partial class EnemyController
     private float lookedAboutSince = float.NaN;
     private float investigateUntil;
 
+    /// <summary>Whether it sees the player this frame (in sight and not hidden), and so chases: what its head turns to.</summary>
+    public bool SeesPlayer { get; private set; }
+
     /// <summary>Whether the creature is investigating a noise it heard.</summary>
     public bool Investigating => investigating;
 

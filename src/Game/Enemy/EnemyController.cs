@@ -59,6 +59,7 @@ public partial class EnemyController : Behaviour, ISceneValidation
 
     protected override void Update()
     {
+        SeesPlayer = false;
         if (Holding()) return;
         distance = Vector3.Distance(target.Position, Transform.Position);
         hidden = target.SceneObject.GetComponent<PlayerControllerScript>()!.hidden;
@@ -71,6 +72,7 @@ public partial class EnemyController : Behaviour, ISceneValidation
             enemyanim.SetBool("PlayerDetected", false);
         }
         bool chasing = inSight && !hidden;
+        SeesPlayer = chasing;
         if (chasing)
         {
             investigating = false;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lockhouse.Engine;
 
 namespace Lockhouse.Game;
@@ -5,12 +6,12 @@ namespace Lockhouse.Game;
 /// <summary>
 /// How a level tells that a step of its chain is done: one test of the scene
 /// (an object shown or hidden, a tag, a body that fell, an animator bool, a
-/// component's field, a stored key, an item in hand or taken) or a list of them that
-/// must all (or any) hold.
+/// component's field, a stored key, an item in hand or taken, an object inside a
+/// box of the level) or a list of them that must all (or any) hold.
 /// </summary>
 public sealed class ChainCondition
 {
-    public enum Kinds { Shown, Hidden, Tag, Fallen, Animator, Field, Stored, Held, Taken, All, Any }
+    public enum Kinds { Shown, Hidden, Tag, Fallen, Animator, Field, Stored, Held, Taken, Inside, All, Any }
 
     public Kinds Kind { get; init; }
     /// <summary>The object tested (an id, an id followed by inner ids or child names, or a /path); null for stored, held, all and any.</summary>
@@ -21,6 +22,9 @@ public sealed class ChainCondition
     public string? Component { get; init; }
     /// <summary>The value compared against (tags, bools, whole numbers as text).</summary>
     public string? Value { get; init; }
+    /// <summary>The corners of the box an inside condition tests (world coordinates, min below max on every axis).</summary>
+    public Vector3 Min { get; init; }
+    public Vector3 Max { get; init; }
     public IReadOnlyList<ChainCondition> Parts { get; init; } = [];
     public int Line { get; init; }
     public int Column { get; init; }
@@ -44,10 +48,14 @@ public sealed class ChainCondition
         Kinds.Stored => world.Stored(Name!) == Value,
         Kinds.Held => world.IsHeld(Name!),
         Kinds.Taken => world.IsTaken(Name!),
+        Kinds.Inside => world.Find(Object!) is { ActiveInHierarchy: true } o && InBox(o.Transform.Position),
         Kinds.All => AllHold(world),
         Kinds.Any => AnyHolds(world),
         _ => false,
     };
+
+    private bool InBox(Vector3 p) =>
+        p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
 
     // Plain loops: the goal line checks the chain a few times a second, and a lambda per check would be garbage.
     private bool AllHold(ChainWorld world)

@@ -112,7 +112,7 @@ public class GoalHints : Behaviour
         var step = progress?.Current;
         if (step is null || hintLine is null || step.Hints.Count == 0) return;
         int i = Math.Min(hintsShown, step.Hints.Count - 1);
-        hintLine.text = $"Hint {i + 1}/{step.Hints.Count}: {Fill(step.Hints[i], step, PromptKey(step))}";
+        hintLine.text = $"Hint {i + 1}/{step.Hints.Count}: {Fill(step.Hints[i], step, PromptKey(step), Host.KeyMap)}";
         hintsShown++;
         hintLeft = hintSeconds;
         stuckFor = 0f;
@@ -125,7 +125,7 @@ public class GoalHints : Behaviour
         SetPauseGoal();
         var step = progress?.Current;
         if (goalLine is null || step is null || !GoalsShown) return;
-        goalLine.text = "Goal: " + Fill(step.Goal, step, PromptKey(step));
+        goalLine.text = "Goal: " + Fill(step.Goal, step, PromptKey(step), Host.KeyMap);
         goalLeft = goalSeconds;
         Show(goalLine, goalBox);
     }
@@ -135,7 +135,7 @@ public class GoalHints : Behaviour
         if (pauseGoal is null) return;
         var step = progress?.Current;
         bool show = step is not null && GoalsShown;
-        if (show) pauseGoal.text = "Goal: " + Fill(step!.Goal, step, PromptKey(step));
+        if (show) pauseGoal.text = "Goal: " + Fill(step!.Goal, step, PromptKey(step), Host.KeyMap);
         pauseGoal.SceneObject.SetActive(show);
     }
 
@@ -160,9 +160,13 @@ public class GoalHints : Behaviour
     private Key? PromptKey(ChainStep step) =>
         step.Prompt is not null && progress?.World.Find(step.Prompt)?.GetComponent<Button>() is { shortcut: not Key.None } b ? b.shortcut : null;
 
-    /// <summary>A step's text with "{key}" replaced by the key of its prompt (<paramref name="bound"/>, else the file's), as the player reads it.</summary>
-    public static string Fill(string text, ChainStep step, Key? bound = null)
+    /// <summary>
+    /// A step's text with "{key}" replaced by the key of its prompt (<paramref name="bound"/>, else the file's), as the player
+    /// reads it, and, given the key map, each "{Action}" by the key bound to that action ("Drop the hammer ({Drop})").
+    /// </summary>
+    public static string Fill(string text, ChainStep step, Key? bound = null, KeyMap? map = null)
     {
+        if (map is not null && text.Contains('{')) text = KeyHint.Fill(text, map);
         if (!text.Contains("{key}", StringComparison.Ordinal)) return text;
         var name = bound is { } k ? KeyName(k) : step.Key is { } fileKey ? KeyName(fileKey) : null;
         return name is null ? text : text.Replace("{key}", name);

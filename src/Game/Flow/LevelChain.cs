@@ -93,6 +93,19 @@ public sealed class LevelChain
             }
         }
 
+        // "{key}" is the step's own key; any other "{Name}" must be an action of the key map, shown as its bound key.
+        private void CheckKeyNames(YamlScalarNode text, string what)
+        {
+            var t = text.Value ?? "";
+            for (int open = t.IndexOf('{'); open >= 0; open = t.IndexOf('{', open + 1))
+            {
+                int close = t.IndexOf('}', open + 1);
+                if (close < 0) break;
+                var name = t.Substring(open + 1, close - open - 1);
+                if (name != "key" && !KeyMap.Exists(name)) Error(text, $"{what}: '{{{name}}}' is neither {{key}} nor an action of the key map");
+            }
+        }
+
         private string? Text(YamlMappingNode map, string key, string what, bool required)
         {
             var n = map.Get(key);
@@ -196,13 +209,18 @@ public sealed class LevelChain
             else Error(m, $"{what} needs 'done' (how the level tells the step is done)");
 
             var goal = Text(m, "goal", what, required: true);
+            if (m.Get("goal") is YamlScalarNode goalNode) CheckKeyNames(goalNode, what);
             var hints = new List<string>();
             var hintsNode = m.Get("hints");
             if (hintsNode is YamlSequenceNode hs)
             {
                 foreach (var h in hs.Children)
                 {
-                    if (h is YamlScalarNode hv && !string.IsNullOrWhiteSpace(hv.Value)) hints.Add(hv.Value!);
+                    if (h is YamlScalarNode hv && !string.IsNullOrWhiteSpace(hv.Value))
+                    {
+                        hints.Add(hv.Value!);
+                        CheckKeyNames(hv, what);
+                    }
                     else Error(h, $"{what}: a hint must be a text, found {h.Describe()}");
                 }
                 if (hs.Children.Count != HintCount) Error(hs, $"{what}: hints must be {HintCount} texts, from vague to plain (found {hs.Children.Count})");
@@ -227,7 +245,7 @@ public sealed class LevelChain
             };
         }
 
-        private static readonly string[] conditionKeys = ["shown", "hidden", "fallen", "held", "taken", "tag", "animator", "field", "stored", "all", "any"];
+        private static readonly string[] conditionKeys = ["shown", "hidden", "fallen", "held", "taken", "tag", "animator", "field", "stored", "inside", "all", "any"];
 
         private ChainCondition? Condition(YamlNode n, string what)
         {
@@ -254,6 +272,7 @@ public sealed class LevelChain
                 case "animator": return Keyed(v, ChainCondition.Kinds.Animator, what, ["object", "bool", "is"], line, col);
                 case "field": return Keyed(v, ChainCondition.Kinds.Field, what, ["object", "component", "name", "is"], line, col);
                 case "stored": return Keyed(v, ChainCondition.Kinds.Stored, what, ["key", "is"], line, col);
+                case "inside": return Inside(v, what, line, col);
                 case "all" or "any":
                     if (v is not YamlSequenceNode parts) break;
                     return Group(key == "all" ? ChainCondition.Kinds.All : ChainCondition.Kinds.Any, parts, what, line, col);
@@ -289,6 +308,57 @@ public sealed class LevelChain
             var parts = list.Children.Select(c => Condition(c, what)).ToList();
             if (parts.Any(p => p is null)) return null;
             return new ChainCondition { Kind = kind, Parts = parts!, Line = line, Column = col };
+        }
+
+        /// <summary>inside: { object: OBJ, min: [x, y, z], max: [x, y, z] }: the object's position within the box.</summary>
+        private ChainCondition? Inside(YamlNode v, string what, int line, int col)
+        {
+            var label = $"{what}: inside";
+            string[] keys = ["object", "min", "max"];
+            if (v is not YamlMappingNode m)
+            {
+                Error(v, $"{label} takes a mapping of {string.Join(", ", keys)}, found {v.Describe()}");
+                return null;
+            }
+            OnlyKeys(m, keys, $"{label} condition");
+            var obj = Text(m, "object", label, required: true);
+            var min = Point(m, "min", label);
+            var max = Point(m, "max", label);
+            if (obj is null || min is null || max is null) return null;
+            if (min.Value.X > max.Value.X || min.Value.Y > max.Value.Y || min.Value.Z > max.Value.Z)
+            {
+                Error(m.Get("max")!, $"{label}: max must not be below min on any axis");
+                return null;
+            }
+            var objNode = m.Get("object")!;
+            return new ChainCondition
+            {
+                Kind = ChainCondition.Kinds.Inside,
+                Object = new ChainRef(obj, (int)objNode.Start.Line, (int)objNode.Start.Column),
+                Min = min.Value, Max = max.Value, Line = line, Column = col,
+            };
+        }
+
+        /// <summary>A point written [x, y, z], or null (with the problem reported).</summary>
+        private System.Numerics.Vector3? Point(YamlMappingNode m, string key, string label)
+        {
+            var n = m.Get(key);
+            if (n is null)
+            {
+                Error(m, $"{label} needs '{key}'");
+                return null;
+            }
+            var f = new float[3];
+            if (n is YamlSequenceNode seq && seq.Children.Count == 3)
+            {
+                int i = 0;
+                foreach (var c in seq.Children)
+                    if (c is YamlScalarNode s && float.TryParse(s.Value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var x) && float.IsFinite(x)) f[i++] = x;
+                    else break;
+                if (i == 3) return new System.Numerics.Vector3(f[0], f[1], f[2]);
+            }
+            Error(n, $"{label}: '{key}' must be three numbers [x, y, z], found {n.Describe()}");
+            return null;
         }
 
         private ChainCondition? Keyed(YamlNode v, ChainCondition.Kinds kind, string what, string[] keys, int line, int col)

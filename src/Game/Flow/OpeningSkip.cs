@@ -4,7 +4,8 @@ namespace Lockhouse.Game;
 
 /// <summary>
 /// Lets the player skip the house's opening: from <see cref="showAfter"/> s on a
-/// hint says which key to hold, and holding Space or Enter for
+/// hint says which key to hold, and holding the key of "Jump" or "Confirm"
+/// (Space or Enter unless rebound) for
 /// <see cref="holdSeconds"/> s runs the rest of the opening fast, in
 /// silence, up to the hand-over, where time runs at its own pace again. Every
 /// step of the opening still happens in its order, so the level is left just as
@@ -14,7 +15,7 @@ public class OpeningSkip : Behaviour, ISceneValidation
 {
     public PlayerControllerScript controller;
 
-    /// <summary>"Hold Space to skip", shown while the opening can be skipped.</summary>
+    /// <summary>"Hold Space or Enter to skip", shown while the opening can be skipped.</summary>
     public SceneObject? hint;
 
     public float showAfter = 1f;
@@ -54,7 +55,7 @@ public class OpeningSkip : Behaviour, ISceneValidation
         bool shown = Time.UnscaledTime - startedAt >= showAfter;
         if (hint is not null && hint.ActiveSelf != shown) hint.SetActive(shown);
         // Keys only: in the window the captured mouse arrives as a touch on the look area.
-        bool held = Input.GetKey(Key.Space) || Input.GetKey(Key.Enter);
+        bool held = Host.KeyMap.Held("Jump") || Host.KeyMap.Held("Confirm");
         heldFor = held && shown ? heldFor + Time.UnscaledDeltaTime : 0f;
         if (heldFor < holdSeconds) return;
         skipping = true;

@@ -29,6 +29,8 @@ public class OptionsScreen : Behaviour, ISceneValidation
     public Color valueColor = new(0.96f, 0.9f, 0.78f, 1f);
     public int fontSize = 20;
     public float rowHeight = 34f;
+    /// <summary>The key map's rows are lower: every action must fit between the header and the reset button.</summary>
+    public float keyRowHeight = 30f;
 
     private readonly List<Setting> settings = new();
     private readonly List<Text> settingValues = new();
@@ -237,7 +239,14 @@ public class OptionsScreen : Behaviour, ISceneValidation
 
     protected override void Update()
     {
-        if (waitingAction < 0 || !IsOpen) return;
+        if (!IsOpen) return;
+        if (waitingAction < 0)
+        {
+            // The Back button answers the pause key; Esc closes the screen whatever is bound to it, so
+            // the screen where keys are chosen can always be left.
+            if (Input.GetKeyDown(Key.Escape)) Close();
+            return;
+        }
         var name = KeyMap.Actions[waitingAction].Name;
         if (waitingPad)
         {
@@ -280,22 +289,23 @@ public class OptionsScreen : Behaviour, ISceneValidation
         return value;
     }
 
-    // The key map's rows stand in two columns of ten.
+    // The key map's rows stand in two columns, the first one the longer when the count is odd.
     private (Text Key, Text Pad) MakeKeyRow(RectTransform parent, int index, GameAction action, Action onKey, Action onPad)
     {
-        var row = RowObject(parent, new Vector2(index / 10 * 540f, index % 10 * rowHeight), action.Name, action.Label, 230f);
-        var key = MakeButton(row, "Key", "", new Vector2(236f, 0f), new Vector2(130f, rowHeight - 4f), onKey);
-        var pad = MakeButton(row, "Pad", "", new Vector2(374f, 0f), new Vector2(110f, rowHeight - 4f), onPad);
+        int perColumn = (KeyMap.Actions.Count + 1) / 2;
+        var row = RowObject(parent, new Vector2(index / perColumn * 540f, index % perColumn * keyRowHeight), action.Name, action.Label, 230f, keyRowHeight);
+        var key = MakeButton(row, "Key", "", new Vector2(236f, 0f), new Vector2(130f, keyRowHeight - 4f), onKey);
+        var pad = MakeButton(row, "Pad", "", new Vector2(374f, 0f), new Vector2(110f, keyRowHeight - 4f), onPad);
         return (key, pad);
     }
 
-    private SceneObject RowObject(RectTransform parent, int index, string label) => RowObject(parent, new Vector2(0f, index * rowHeight), label, label, 290f);
+    private SceneObject RowObject(RectTransform parent, int index, string label) => RowObject(parent, new Vector2(0f, index * rowHeight), label, label, 290f, rowHeight);
 
-    private SceneObject RowObject(RectTransform parent, Vector2 at, string name, string label, float labelWidth)
+    private SceneObject RowObject(RectTransform parent, Vector2 at, string name, string label, float labelWidth, float height)
     {
         var row = Scene.CreateObject(name, parent.Transform);
-        Place(row.AddComponent<RectTransform>(), at, new Vector2(600f, rowHeight));
-        MakeText(row, label, Vector2.Zero, new Vector2(labelWidth, rowHeight), TextAnchor.MiddleLeft, textColor);
+        Place(row.AddComponent<RectTransform>(), at, new Vector2(600f, height));
+        MakeText(row, label, Vector2.Zero, new Vector2(labelWidth, height), TextAnchor.MiddleLeft, textColor);
         return row;
     }
 

@@ -24,7 +24,7 @@ public class Fire : Behaviour
         doorShotBtn.SetActive(false);
         player.GetComponent<PlayerControllerScript>()!.hasBullets = false;
         door.Tag = "Door";
-        Invoke("FiringOff", 0.1f);
+        Invoke(nameof(FiringOff), 0.1f);
         gunDropBtn.SetActive(true);
     }
 

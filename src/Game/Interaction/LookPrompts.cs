@@ -50,6 +50,7 @@ public class LookPrompts : Behaviour, ISceneValidation
             Apply(p.blockedHint, 3);
             Apply(p.label, 4);
         }
+        if (hitObject is not null) AimShown(hitObject);
     }
 
     private static bool Applies(LookPrompt p) =>
@@ -74,6 +75,29 @@ public class LookPrompts : Behaviour, ISceneValidation
             want = (s == 1 && q.button == o) || (s == 2 && q.hint == o) || (s == 3 && q.blockedHint == o) || (looked[j] && q.label == o);
         }
         if (o.ActiveSelf != want) o.SetActive(want);
+    }
+
+    // The buttons shown now are for what is looked at: they take their key's press from prompts the
+    // controller left on screen before. Of two shown at once (a drawer and the tool in it), the one
+    // whose target lies nearest the hit object is aimed last, so a press takes the tool.
+    private void AimShown(SceneObject hitObject)
+    {
+        int nearest = -1, nearestDepth = int.MaxValue;
+        for (int i = 0; i < prompts.Length; i++)
+        {
+            if (shown[i] != 1 || prompts[i].button is not { } b) continue;
+            b.GetComponent<Button>()?.Aim();
+            int depth = Depth(hitObject, prompts[i].target!);
+            if (depth < nearestDepth) (nearest, nearestDepth) = (i, depth);
+        }
+        if (nearest >= 0) prompts[nearest].button!.GetComponent<Button>()?.Aim();
+    }
+
+    private static int Depth(SceneObject o, SceneObject target)
+    {
+        int d = 0;
+        for (var t = o; t is not null && t != target; t = t.Parent) d++;
+        return d;
     }
 
     private static bool IsUnder(SceneObject o, SceneObject? target)

@@ -145,37 +145,37 @@ public partial class PlayerController : Behaviour
         var tag = o.Tag;
 
         if (tag == "GreenKey") { Remember(o); greenKeyTxt.SetActive(true); if (!keyInHand) Offer(pickUpBtn, o); }
-        if (tag == "GreenLock" && hasKey1) { Remember(o); UnlockBtn.SetActive(true); }
+        if (tag == "GreenLock" && hasKey1) { Remember(o); Show(UnlockBtn); }
         if (tag == "Hammer") { Remember(o); if (!keyInHand) Offer(pickUpHammerBtn, o); }
-        if (tag == "Mirror") { if (hashammer1) { Remember(o); breakMirrorBtn.SetActive(true); } else hammer1Text.SetActive(true); }
-        if (tag == "Glass" && hasGun) { Remember(o); breakGlassBtn.SetActive(true); }
-        if (tag == "BlueKey") { Remember(o); if (!keyInHand) pickUpKey2Btn.SetActive(true); }
-        if (tag == "Lock2") { if (hasKey2) { Remember(o); UnlockKey2Btn.SetActive(true); } else mainDoorKeyTxt.SetActive(true); }
+        if (tag == "Mirror") { if (hashammer1) { Remember(o); Show(breakMirrorBtn); } else hammer1Text.SetActive(true); }
+        if (tag == "Glass" && hasGun) { Remember(o); Show(breakGlassBtn); }
+        if (tag == "BlueKey") { Remember(o); if (!keyInHand) Show(pickUpKey2Btn); }
+        if (tag == "Lock2") { if (hasKey2) { Remember(o); Show(UnlockKey2Btn); } else mainDoorKeyTxt.SetActive(true); }
         if (tag == "key2") rayCastObj = o;
         if (tag == "Plunger") rayCastObj = o;
-        if (tag == "SafeLock") { if (hassafeKey) { Remember(o); UnlockSafekeyBtn.SetActive(true); } else safeKeyTxt.SetActive(true); }
-        if (tag == "ToiletLid") toiletLidBtn.SetActive(true);
-        if (tag == "goldenlock") { if (hasGoldlockKey) { Remember(o); UnlockGoldlockBtn.SetActive(true); } else GoldenlockkeyText.SetActive(true); }
+        if (tag == "SafeLock") { if (hassafeKey) { Remember(o); Show(UnlockSafekeyBtn); } else safeKeyTxt.SetActive(true); }
+        if (tag == "ToiletLid") Show(toiletLidBtn);
+        if (tag == "goldenlock") { if (hasGoldlockKey) { Remember(o); Show(UnlockGoldlockBtn); } else GoldenlockkeyText.SetActive(true); }
         if (tag == "goldenkeylock") { Remember(o); if (!keyInHand) Offer(pickUpGoldenLockkeyBtn, o); }
-        if (tag == "keyhole") { if (haskeyholekey) { Remember(o); UnlockkeyholeBtn.SetActive(true); } else keyholeText.SetActive(true); }
+        if (tag == "keyhole") { if (haskeyholekey) { Remember(o); Show(UnlockkeyholeBtn); } else keyholeText.SetActive(true); }
         if (tag == "keyholekey") { Remember(o); Offer(pickUpkeyholekeyBtn, o); }
         if (tag == "plank1") { if (hashammer1) { Remember(o); Offer(Unlockhamer1Btn, o); } else hammer1Text.SetActive(true); }
-        if (tag == "Screw") { if (ScrewDriverBool) { Remember(o); UnlockScrew.SetActive(true); } else ScrewTxt.SetActive(true); }
+        if (tag == "Screw") { if (ScrewDriverBool) { Remember(o); Show(UnlockScrew); } else ScrewTxt.SetActive(true); }
         if (tag == "hammer2") rayCastObj = o;
         if (o.Name == "Nail Gun") rayCastObj = o;
-        if (tag == "Nails") { if (hasNailGun) pickUpNailBtn.SetActive(true); else nailsTxt.SetActive(true); }
+        if (tag == "Nails") { if (hasNailGun) Show(pickUpNailBtn); else nailsTxt.SetActive(true); }
         if (tag == "File") rayCastObj = o;
         if (tag == "SafeKey") rayCastObj = o;
-        if (tag == "Pannel") { if (hasFile) { Remember(o); UnlockFileBtn.SetActive(true); } else FileTxt.SetActive(true); }
-        if (tag == "Door") { Remember(o); openBtn.SetActive(true); }
-        if (tag == "Door5") { Remember(o); openBtn4.SetActive(true); }
-        if (tag == "Door6") { Remember(o); openBtn5.SetActive(true); }
-        if (tag == "Door2") { Remember(o); openBtn1.SetActive(true); }
-        if (tag == "Door3") { Remember(o); openBtn2.SetActive(true); }
-        if (tag == "Door4") { Remember(o); openBtn3.SetActive(true); }
-        if (tag == "Door7") { Remember(o); openBtn6.SetActive(true); }
-        if (tag == "Door9") { Remember(o); openBtn7.SetActive(true); }
-        if (tag == "HouseDoor") { Remember(o); H_DoorBtn.SetActive(true); }
+        if (tag == "Pannel") { if (hasFile) { Remember(o); Show(UnlockFileBtn); } else FileTxt.SetActive(true); }
+        if (tag == "Door") { Remember(o); Show(openBtn); }
+        if (tag == "Door5") { Remember(o); Show(openBtn4); }
+        if (tag == "Door6") { Remember(o); Show(openBtn5); }
+        if (tag == "Door2") { Remember(o); Show(openBtn1); }
+        if (tag == "Door3") { Remember(o); Show(openBtn2); }
+        if (tag == "Door4") { Remember(o); Show(openBtn3); }
+        if (tag == "Door7") { Remember(o); Show(openBtn6); }
+        if (tag == "Door9") { Remember(o); Show(openBtn7); }
+        if (tag == "HouseDoor") { Remember(o); Show(H_DoorBtn); }
         isLockedTxt.SetActive(tag == "Door8");
         if (tag == "Drawer") rayCastObj = o;
         if (tag == "GateKey") { Remember(o); if (!keyInHand) Offer(pickupMainGatekeyBtn, o); }
@@ -183,16 +183,16 @@ public partial class PlayerController : Behaviour
         if (tag == "ScrewDriver") rayCastObj = o;
         if (tag == "Gear") rayCastObj = o;
         if (tag == "Enemy") Remember(o);
-        if (tag == "FuseBox") { if (hasWireCutter) { Remember(o); UnlockWireBtn.SetActive(true); } else WireCutterText.SetActive(true); }
+        if (tag == "FuseBox") { if (hasWireCutter) { Remember(o); Show(UnlockWireBtn); } else WireCutterText.SetActive(true); }
         if (tag == "MissingGear")
         {
             screenPointerChange();
-            if (hasGearbool) { rayCastObj = o; unlockGearBtn.SetActive(true); }
+            if (hasGearbool) { rayCastObj = o; Show(unlockGearBtn); }
             else missingGearTxt.SetActive(true);
         }
         if (tag == "FlashLight") rayCastObj = o;
-        if (tag == "Bag") { Remember(o); BagPickUpBtn.SetActive(true); }
-        if (tag == "Blockage") { if (hasplunger) { Remember(o); UnlockBlockageBtn.SetActive(true); } else blockageTxt.SetActive(true); }
+        if (tag == "Bag") { Remember(o); Show(BagPickUpBtn); }
+        if (tag == "Blockage") { if (hasplunger) { Remember(o); Show(UnlockBlockageBtn); } else blockageTxt.SetActive(true); }
     }
 
     private void Remember(SceneObject o)
@@ -206,9 +206,17 @@ public partial class PlayerController : Behaviour
     // whatever the ray remembers by then (a left-over take prompt would hide the wrong item).
     private readonly List<(SceneObject Prompt, SceneObject Target)> offered = new();
 
-    private void Offer(SceneObject prompt, SceneObject target)
+    // A prompt shown for what the ray hits now is the one a press of its key goes to, when
+    // prompts left on screen from things looked at before answer the same key.
+    private static void Show(SceneObject prompt)
     {
         prompt.SetActive(true);
+        prompt.GetComponent<Button>()?.Aim();
+    }
+
+    private void Offer(SceneObject prompt, SceneObject target)
+    {
+        Show(prompt);
         for (int i = 0; i < offered.Count; i++)
         {
             if (offered[i].Prompt != prompt) continue;

@@ -13,6 +13,8 @@ namespace Lockhouse.Game;
 /// </summary>
 public class FirstPersonController : Behaviour
 {
+    // Set from the scene files by the scene loader, out of the compiler's sight.
+#pragma warning disable CS0649, CS0414, CS0169
     [SceneField] private bool m_IsWalking;
     [SceneField] private float m_WalkSpeed;
     [SceneField] private float m_RunSpeed;
@@ -33,10 +35,13 @@ public class FirstPersonController : Behaviour
     [SceneField] private AudioClip[] m_FootstepSounds = [];
     [SceneField] private AudioClip? m_JumpSound;
     [SceneField] private AudioClip? m_LandSound;
+#pragma warning restore CS0649, CS0414, CS0169
 
     private Camera m_Camera;
     private bool m_Jump;
+#pragma warning disable CS0169 // A declared field of the component that nothing reads.
     private float m_YRotation;
+#pragma warning restore CS0169
     private Vector2 m_Input;
     private Vector3 m_MoveDir = Vector3.Zero;
     private CharacterCapsule m_CharacterController;
@@ -70,7 +75,9 @@ public class FirstPersonController : Behaviour
     public bool lockCursor;
     public float rotateSpeed = 100.0f;
     public Transform childCamera;
+#pragma warning disable CS0169 // A declared field of the component that nothing reads.
     private float xRotation;
+#pragma warning restore CS0169
 
     private Animator cameraAnimator;
 

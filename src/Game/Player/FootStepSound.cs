@@ -17,8 +17,10 @@ public class FootStepSound : Behaviour
     public AudioClip[] clipsDirt = [];
     public AudioClip[] clipsWater = [];
     public float dist = 2.0f;
+#pragma warning disable CS0414, CS0169 // Declared fields of the component that nothing reads.
     private string tagProv = "";
     private int j;
+#pragma warning restore CS0414, CS0169
     private int go;
     private int go1;
     private int go2;

@@ -19,7 +19,9 @@ public class HidingScript : Behaviour
     public Transform hidingPoint3;
     public Transform hidingPoint4;
     public Transform hidingPoint5;
+#pragma warning disable CS0169 // A declared field of the component that nothing reads.
     private SceneObject testObj;
+#pragma warning restore CS0169
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -28,7 +28,7 @@ public class JumpTrigger : Behaviour
         camAC.SetActive(true);
         camAC.GetComponent<Animator>()!.SetBool("Jump", true);
         player.SetActive(false);
-        Invoke("JumpAnimEnd", 2f);
+        Invoke(nameof(JumpAnimEnd), 2f);
     }
 
     /// <summary>Bound to an animation event of the jump clip.</summary>

@@ -11,7 +11,7 @@ public class ClockDial : Behaviour
     {
         GetComponent<LegacyAnimation>()!.Play();
         GetComponent<Collider>()!.Enabled = false;
-        Invoke("TurnOnCarKey", 1f);
+        Invoke(nameof(TurnOnCarKey), 1f);
     }
 
     public void TurnOnCarKey() => carKey.SetActive(true);

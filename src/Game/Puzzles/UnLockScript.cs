@@ -93,7 +93,7 @@ public class UnLockScript : Behaviour
     {
         targetRef.GetComponent<LegacyAnimation>()!.Play();
         targetRef.Tag = "Untagged";
-        Invoke("PlayLockAnim", 1f);
+        Invoke(nameof(PlayLockAnim), 1f);
     }
 
     public void PlayLockAnim()
@@ -157,7 +157,7 @@ public class UnLockScript : Behaviour
             lastDoorAnim.Play();
             lastDoorUnlocked = true;
             enemy.SetActive(false);
-            Invoke("LastAnimation", 1.5f);
+            Invoke(nameof(LastAnimation), 1.5f);
         }
     }
 

@@ -113,6 +113,9 @@ public class CaptueCamera : Behaviour, ISceneValidation
             files[i] = path;
             Log.Write($"photo {PhotoName(i)}: {width.ToString(CultureInfo.InvariantCulture)}x{height.ToString(CultureInfo.InvariantCulture)}");
         }
+        // The browser opens on the first photo from NumI on: have it decoded by then.
+        for (int i = Math.Max(0, NumI); i < files.Length; i++)
+            if (files[i] is not null) { DecodeAhead(i); break; }
     }
 
     /// <summary>The size of a stored photo, or what is wrong with the file (checked without decoding it).</summary>
@@ -150,7 +153,7 @@ public class CaptueCamera : Behaviour, ISceneValidation
                 prosmotr = 0;
             }
         }
-        if (Input.GetKeyDown(Key.Enter))
+        if (Host.KeyMap.Down("Confirm"))
         {
             Play(_AudioSource, clipCamBut);
             if (NumBut == 0)
@@ -184,7 +187,7 @@ public class CaptueCamera : Behaviour, ISceneValidation
             canvasObject.SetActive(false);
             if (vsrich == 1) SpotLight.SetActive(true);
             Play(_AudioSource, clipClipShot);
-            StartRoutine("TakeScrShot");
+            StartRoutine(nameof(TakeScrShot));
         }
         if (!CamAnimation.IsPlaying) CameraObject.SetActive(false);
         if (canv == 1 && !CamAnimation.IsPlayingClip(NameAnimUpCam))
@@ -340,14 +343,41 @@ public class CaptueCamera : Behaviour, ISceneValidation
         return -1;
     }
 
-    /// <summary>Shows entry <paramref name="i"/>, decoding its file; the photo shown before is let go. False when the file cannot be read.</summary>
+    /// <summary>Photos being decoded on worker threads: the ones either side of the photo shown, and the first the browser shows.</summary>
+    private readonly Dictionary<int, Task<Picture>> decoding = new();
+
+    /// <summary>Starts decoding the file of entry <paramref name="i"/> on a worker, unless it is decoded or being decoded.</summary>
+    private void DecodeAhead(int i)
+    {
+        if (i < 0 || i >= files.Length || files[i] is not { } path || sprites[i] is not null || decoding.ContainsKey(i)) return;
+        decoding[i] = Task.Run(() => Picture.ReadPngFile(path));
+    }
+
+    /// <summary>Decodes ahead the photos the browser would show next in either direction from <paramref name="i"/>, and lets go of decodes farther away.</summary>
+    private void DecodeNeighbours(int i)
+    {
+        int next = -1, previous = -1;
+        for (int k = i + 1; k < files.Length && next < 0; k++) if (files[k] is not null) next = k;
+        for (int k = i - 1; k >= 0 && previous < 0; k--) if (files[k] is not null) previous = k;
+        foreach (var k in decoding.Keys)
+            if (k != next && k != previous && k != i) farDecodes.Add(k);
+        foreach (var k in farDecodes) decoding.Remove(k);
+        farDecodes.Clear();
+        DecodeAhead(next);
+        DecodeAhead(previous);
+    }
+
+    private readonly List<int> farDecodes = new();
+
+    /// <summary>Shows entry <paramref name="i"/>, decoding its file (or taking it from a worker that decoded it ahead); the photo shown before is let go. False when the file cannot be read.</summary>
     private bool ShowPhoto(int i)
     {
         if (files[i] is { } path && sprites[i] is null)
         {
             try
             {
-                sprites[i] = Sprite.FromPicture(Picture.ReadPngFile(path), new Vector2(0.5f, 0.5f));
+                var picture = decoding.Remove(i, out var ahead) ? ahead.GetAwaiter().GetResult() : Picture.ReadPngFile(path);
+                sprites[i] = Sprite.FromPicture(picture, new Vector2(0.5f, 0.5f));
             }
             catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
             {
@@ -360,6 +390,7 @@ public class CaptueCamera : Behaviour, ISceneValidation
         if (NumI != i && NumI >= 0 && NumI < sprites.Length && files[NumI] is not null) sprites[NumI] = null;
         ImageShowPhoto.sprite = sprites[i];
         NumI = i;
+        DecodeNeighbours(i);
         return true;
     }
 

@@ -148,6 +148,46 @@ public class AudioCaptureTests
         Assert.True(levels[3] < 1e-4, "heard beyond its maximum distance: " + levels[3]);
     }
 
+    // A two-pole Butterworth low-pass: -3 dB at its cut-off, then 12 dB an octave; 0 and cut-offs above hearing are open.
+    [Theory]
+    [InlineData(0f, 0.0)]
+    [InlineData(20000f, 0.0)]
+    [InlineData(1760f, 0.0)]
+    [InlineData(880f, -0.26)]
+    [InlineData(440f, -3.0)]
+    [InlineData(220f, -12.3)]
+    [InlineData(110f, -24.1)]
+    public void A_low_pass_takes_the_440_Hz_beep_down_by_its_response_at_the_cut_off(float cutoff, double db)
+    {
+        using var c = new Capture();
+        c.Source.lowPassCutoff = cutoff;
+        c.Source.Play();
+        c.World.Run(0.6f);
+        var s = c.Finish();
+        double heard = 20 * Math.Log10(Rms(s, 0, 0.1, 0.45) / SineRms);
+        Assert.Equal(db, heard, 0.4);
+        Assert.Equal(Rms(s, 0, 0.1, 0.45), Rms(s, 1, 0.1, 0.45), 6);
+    }
+
+    [Fact]
+    public void A_cut_off_that_moves_while_the_sound_plays_glides_without_a_click()
+    {
+        using var c = new Capture();
+        c.Source.loop = true;
+        c.Source.Play();
+        c.World.Run(0.3f);
+        c.Source.lowPassCutoff = 150f;
+        c.World.Run(0.3f);
+        c.Source.lowPassCutoff = 0f;
+        c.World.Run(0.3f);
+        var s = c.Finish();
+        // No sample steps further than a 440 Hz sine of this level can between two samples (plus a little).
+        double most = 0.5 * 0.6875 * MathF.Tau * 440 / AudioCapture.SampleRate * 1.2;
+        for (int i = S(0.02) + 1; i < S(0.88); i++) Assert.True(Math.Abs(s[i * 2] - s[(i - 1) * 2]) <= most, $"a step of {Math.Abs(s[i * 2] - s[(i - 1) * 2]):0.0000} at {i / (double)AudioCapture.SampleRate:0.000} s");
+        Assert.True(Rms(s, 0, 0.4, 0.6) < SineRms / 4, "the low-pass did not muffle");
+        Assert.Equal(SineRms, Rms(s, 0, 0.7, 0.88), 2);
+    }
+
     [Fact]
     public void Pitch_two_plays_an_octave_up_in_half_the_time()
     {

@@ -125,6 +125,66 @@ public class CameraUtilityTests
         Assert.True(platform.CursorLocked);
     }
 
+    /// <summary>Keeps the cursor lock as the player does: in its Update, between the clicks and the layout of the frame.</summary>
+    public sealed class LockEachFrame : Behaviour
+    {
+        public readonly MouseLook Look = new();
+        protected internal override void Update() => Look.UpdateCursorLock(App);
+    }
+
+    [Fact]
+    public void A_click_on_a_button_that_swaps_itself_for_another_leaves_the_cursor_free()
+    {
+        var input = new FakeInput { MousePresent = true };
+        var platform = new HeadlessPlatform();
+        var files = new Dictionary<string, string>
+        {
+            ["scenes/Test.yaml"] = """
+                objects:
+                  - { name: Look, components: [{ type: LockEachFrame }] }
+                  - name: Canvas
+                    components: [{ type: Canvas }]
+                    children:
+                      - name: Crouch
+                        id: crouch
+                        components:
+                          - { type: RectTransform, sizeDelta: [200, 60] }
+                          - { type: Image }
+                          - { type: Button, onClick: [{ target: crouch, action: hide }, { target: stand, action: show }] }
+                      - name: Stand
+                        id: stand
+                        active: false
+                        components:
+                          - { type: RectTransform, sizeDelta: [200, 60] }
+                          - { type: Image }
+                          - { type: Button, onClick: [{ target: stand, action: hide }, { target: crouch, action: show }] }
+                """,
+        };
+        using var w = TestWorld.Create(files, "Test", [typeof(LockEachFrame)], input, platform);
+        input.Keys.Add(Key.Escape);
+        w.Step();
+        input.Keys.Clear();
+        w.Step();
+        Assert.False(platform.CursorLocked);
+
+        input.Mouse = new Vector2(640f, 360f);
+        foreach (bool down in new[] { true, false, true, false })
+        {
+            input.MouseLeft = down;
+            w.Step();
+        }
+        Assert.Equal((1, 1), (w.Get<Button>("/Canvas/Crouch").ClickCount, w.Get<Button>("/Canvas/Stand").ClickCount));
+        Assert.False(platform.CursorLocked);
+        // A click on the view itself still takes the cursor.
+        input.Mouse = new Vector2(100f, 100f);
+        foreach (bool down in new[] { true, false })
+        {
+            input.MouseLeft = down;
+            w.Step();
+        }
+        Assert.True(platform.CursorLocked);
+    }
+
     [Fact]
     public void The_head_bob_cycles_around_the_starting_position_with_the_speed()
     {

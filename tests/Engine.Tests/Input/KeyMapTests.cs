@@ -154,6 +154,50 @@ public class KeyMapTests
         Assert.Contains(diags.Items, d => d.Message.Contains("'Usee' is no action of the key map", StringComparison.Ordinal) && d.Line == 3);
     }
 
+    [Fact]
+    public void A_key_written_into_a_scene_without_an_action_is_a_warning_at_its_line_and_the_scene_still_loads()
+    {
+        var files = new Dictionary<string, string>
+        {
+            ["scenes/Test.yaml"] = "objects:\n  - name: B\n    components: [ { type: Image }, { type: Button, shortcut: T } ]\n  - name: C\n    components: [ { type: Image }, { type: Button, action: Use } ]\n",
+        };
+        using var w = TestWorld.Create(files, null, []);
+        var diags = new Diagnostics();
+        w.Host.Loader.Build(w.Host, Path.Combine(w.ContentDir, "scenes", "Test.yaml"), "Test", -1, diags).Unload();
+        var d = Assert.Single(diags.Items);
+        Assert.True(d.IsWarning);
+        Assert.Equal(3, d.Line);
+        Assert.Contains("key T is bound to no action of the key map", d.ToString(), StringComparison.Ordinal);
+        Assert.False(diags.HasStructuralErrors);
+    }
+
+    // A panel's yes and no are asked while the panel holds every key, so they may share with walking and the
+    // prompts (the gamepad's A jumps and confirms); with each other, the pause and the slots they swap as ever.
+    [Theory]
+    [InlineData("Confirm", Key.E, "Interact", Key.E)]
+    [InlineData("Interact", Key.Enter, "Confirm", Key.Enter)]
+    [InlineData("Confirm", Key.Backspace, "Decline", Key.Enter)]
+    [InlineData("Decline", Key.Escape, "Pause", Key.Backspace)]
+    [InlineData("Choice1", Key.E, "Interact", Key.Digit1)]
+    public void A_panels_answers_share_keys_with_play_but_not_with_each_other(string action, Key key, string other, Key otherKeeps)
+    {
+        using var w = World(new FakeInput());
+        var map = w.Host.KeyMap;
+        map.Rebind(action, key);
+        Assert.Equal((key, otherKeeps), (map.KeyOf(action), map.KeyOf(other)));
+    }
+
+    [Fact]
+    public void The_gamepads_south_button_jumps_and_confirms_and_rebinding_jump_leaves_confirm_on_it()
+    {
+        using var w = World(new FakeInput());
+        var map = w.Host.KeyMap;
+        Assert.Equal((GamepadButton.South, GamepadButton.South), (map.PadOf("Jump"), map.PadOf("Confirm")));
+        map.RebindPad("Jump", GamepadButton.East);
+        Assert.Equal((GamepadButton.East, GamepadButton.South, GamepadButton.South), (map.PadOf("Jump"), map.PadOf("Confirm"), map.PadOf("Crouch")));
+        Assert.Equal(GamepadButton.East, map.PadOf("Decline"));
+    }
+
     [Theory]
     [InlineData("K", Key.K, false)]
     [InlineData("Escape", Key.Escape, false)]

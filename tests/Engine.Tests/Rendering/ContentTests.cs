@@ -55,6 +55,7 @@ public class ContentTests
     [InlineData("textures/t", "textures/t.yaml", "kind: [wood\n", "t.yaml:", "malformed YAML")]
     [InlineData("models/m", "models/m.yaml", "parts:\n  - { name: leg }\n", "m.yaml:2:", "a part needs a primitive or a mesh")]
     [InlineData("models/m", "models/m.yaml", "parts:\n  - { primitive: Cube }\n", "m.yaml:2:", "one of None, Box")]
+    [InlineData("models/m", "models/m.yaml", "parts:\n  - { name: leg, shape: { kind: Lathe, profile: [[0.1, 0]] } }\n", "m.yaml:2:", "parts[0].shape: a lathe needs a profile")]
     [InlineData("meshes/x", "meshes/x.yaml", "vertices: [[0,0,0],[1,0,0],[0,1,0]]\ntriangles: [0, 1, 5]\n", "x.yaml:2:", "index 5 is outside")]
     public void A_malformed_asset_file_is_reported_with_its_file_and_place(string name, string file, string text, string where, string what)
     {

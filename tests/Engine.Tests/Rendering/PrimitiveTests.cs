@@ -11,6 +11,9 @@ public class PrimitiveTests
         { PrimitiveShape.Sphere, new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f) },
         { PrimitiveShape.Cylinder, new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f) },
         { PrimitiveShape.Capsule, new(-0.5f, -1f, -0.5f), new(0.5f, 1f, 0.5f) },
+        { PrimitiveShape.Limb, new(-0.5f, -1f, -0.5f), new(0.5f, 1f, 0.5f) },
+        { PrimitiveShape.Talon, new(-0.5f, -1f, -0.5f), new(0.5f, 1f, 0.5f) },
+        { PrimitiveShape.Knob, new(-0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, 0.5f) },
         { PrimitiveShape.Plane, new(-0.5f, 0f, -0.5f), new(0.5f, 0f, 0.5f) },
         { PrimitiveShape.Quad, new(-0.5f, -0.5f, 0f), new(0.5f, 0.5f, 0f) },
     };
@@ -35,6 +38,9 @@ public class PrimitiveTests
     [InlineData(PrimitiveShape.Sphere)]
     [InlineData(PrimitiveShape.Cylinder)]
     [InlineData(PrimitiveShape.Capsule)]
+    [InlineData(PrimitiveShape.Limb)]
+    [InlineData(PrimitiveShape.Talon)]
+    [InlineData(PrimitiveShape.Knob)]
     public void Closed_shapes_face_outward_counter_clockwise_seen_from_outside(PrimitiveShape shape)
     {
         var m = Primitives.Create(shape);

@@ -123,6 +123,30 @@ public class RoomShellTests
         Assert.Equal(UvAt(left, corner), UvAt(lintel, corner), new Vec2Near(1e-4f));
     }
 
+    [Fact]
+    public void Skirting_boards_run_along_the_foot_of_the_walls_stop_at_the_doorway_and_change_no_collider()
+    {
+        using var w = World(Room.Replace("        floorTag: Tree\n", "        floorTag: Tree\n        skirtingMaterial: materials/wall\n"));
+        w.Step();
+        var boards = w.Scene.AllObjects.Where(o => o.Name.Contains("skirting", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(boards);
+        foreach (var b in boards)
+        {
+            Assert.Null(b.GetComponent<BoxCollider>());
+            var mesh = b.GetComponent<MeshRenderer>()!.mesh!;
+            var pts = mesh.Vertices.Select(v => b.Transform.TransformPoint(v)).ToList();
+            float x0 = pts.Min(p => p.X), x1 = pts.Max(p => p.X), z0 = pts.Min(p => p.Z), z1 = pts.Max(p => p.Z);
+            Assert.True(pts.Max(p => p.Y) <= 0.141f && pts.Min(p => p.Y) >= -1e-4f, $"{b.Name} is not at the foot of its wall");
+            // The south wall's doorway (x 0.5 to 1.5) has no board across it, and the boards stay inside the corners.
+            if (z1 < -1.8f) Assert.True(x1 <= 0.5f + 1e-3f || x0 >= 1.5f - 1e-3f, $"{b.Name} runs across the doorway ({x0:0.00} to {x1:0.00})");
+            bool alongX = x1 - x0 > z1 - z0;
+            Assert.True(alongX ? x0 >= -3f + 0.075f - 1e-3f && x1 <= 3f - 0.075f + 1e-3f : z0 >= -2f + 0.075f - 1e-3f && z1 <= 2f - 0.075f + 1e-3f, $"{b.Name} reaches past the room's inside corners");
+        }
+        // The outside wall (west) has its board inside only; the wall is hit where it stands, through the board.
+        Assert.DoesNotContain(boards, b => b.Transform.TransformPoint(Vector3.Zero).X < -3f);
+        Assert.Equal(-3f + 0.075f, Ray(w, new Vector3(0, 0.05f, 0), -Vector3.UnitX, 5f)!.Value.point.X, 3);
+    }
+
     /// <summary>The texture coordinate of the mesh vertex of a piece at a point of the room, on the face looking into the room.</summary>
     private static Vector2 UvAt(SceneObject piece, Vector3 roomPoint)
     {

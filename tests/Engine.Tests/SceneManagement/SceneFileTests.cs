@@ -390,4 +390,31 @@ public class SceneFileTests
         Assert.NotNull(w.Scene.Find("Hall"));
         Assert.Equal(0.01f, w.Host.Clock.FixedDeltaTime);
     }
+
+    [Theory]
+    [InlineData(false, false, "B")]
+    [InlineData(true, true, "B")]
+    [InlineData(false, true, "B")]
+    [InlineData(true, false, "C")]   // the immediate load is ready first
+    public void Of_two_loads_asked_in_one_frame_the_first_one_ready_switches_and_the_other_is_dropped(bool firstInBackground, bool secondInBackground, string expected)
+    {
+        var files = new Dictionary<string, string>
+        {
+            ["scenes/A.yaml"] = "objects:\n  - name: InA\n",
+            ["scenes/B.yaml"] = "objects:\n  - name: InB\n",
+            ["scenes/C.yaml"] = "objects:\n  - name: InC\n",
+        };
+        using var w = TestWorld.Create(files, "A", Types);
+        var scenes = w.Host.Scenes;
+        var first = firstInBackground ? scenes.LoadSceneAsync("B") : scenes.LoadScene("B");
+        var second = secondInBackground ? scenes.LoadSceneAsync("C") : scenes.LoadScene("C");
+        w.Step(5);
+        Assert.Equal(expected, w.Scene.Name);
+        Assert.NotNull(w.Scene.Find("In" + expected));
+        var (won, dropped) = expected == "B" ? (first, second) : (second, first);
+        Assert.True(won.IsDone);
+        Assert.False(dropped.IsDone || dropped.Failed);
+        Assert.False(scenes.IsLoading);
+        Assert.Empty(w.Errors);
+    }
 }

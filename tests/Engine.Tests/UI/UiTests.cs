@@ -332,6 +332,50 @@ public class UiTests
     }
 
     [Fact]
+    public void Of_two_prompts_with_one_action_the_one_aimed_at_last_takes_the_press_whichever_is_drawn_on_top()
+    {
+        const string scene = """
+            objects:
+              - { name: Old, id: old, components: [{ type: Counter }] }
+              - { name: Now, id: now, components: [{ type: Counter }] }
+              - name: Canvas
+                components: [{ type: Canvas }]
+                children:
+                  - name: Below
+                    components:
+                      - { type: RectTransform, anchoredPosition: [-300, 0], sizeDelta: [100, 100] }
+                      - { type: Image }
+                      - { type: Button, action: Interact, onClick: [{ target: now, component: Counter, method: Hit }] }
+                  - name: Top
+                    components:
+                      - { type: RectTransform, anchoredPosition: [300, 0], sizeDelta: [100, 100] }
+                      - { type: Image }
+                      - { type: Button, action: Interact, onClick: [{ target: old, component: Counter, method: Hit }] }
+            """;
+        var input = new FakeInput();
+        using var w = TestWorld.Create(new Dictionary<string, string> { ["scenes/Test.yaml"] = scene }, "Test", [typeof(Counter)], input);
+        var (old, now) = (w.Get<Counter>("/Old"), w.Get<Counter>("/Now"));
+        void Press()
+        {
+            input.Keys.Add(Key.E);
+            w.Step();
+            input.Keys.Clear();
+            w.Step();
+        }
+
+        // The prompt left on screen was aimed at first, the one drawn below it is for what the pointer is on now.
+        w.Get<Button>("/Canvas/Top").Aim();
+        w.Get<Button>("/Canvas/Below").Aim();
+        Press();
+        Assert.Equal((0, 1), (old.hits, now.hits));
+        Press();
+        Assert.Equal((0, 2), (old.hits, now.hits));
+        w.Get<Button>("/Canvas/Top").Aim();
+        Press();
+        Assert.Equal((1, 2), (old.hits, now.hits));
+    }
+
+    [Fact]
     public void The_touch_controls_hide_after_seconds_of_keyboard_play_and_come_back_at_a_touch_or_a_mouse_press_on_them()
     {
         var input = new FakeInput();

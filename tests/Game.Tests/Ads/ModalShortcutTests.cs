@@ -9,20 +9,20 @@ public class ModalShortcutTests
     private static AdPresentation? OnScreen(HouseRun h) => (h.Host.GetService<AdServices>().Presenter as UiAdPresenter)?.Current;
 
     [Fact]
-    public void During_the_revive_video_V_and_N_reach_nothing_under_it_and_the_video_still_revives()
+    public void During_the_revive_video_the_offers_yes_and_no_reach_nothing_under_it_and_the_video_still_revives()
     {
         using var h = new HouseRun();
         Assert.True(h.StepUntil(() => h.Fpc.isCaught, 150f), "caught within two and a half minutes");
         Assert.True(h.StepUntil(() => h.Panel("Watch Video").ActiveSelf, 6f));
         // The stick went away at the catch, and its knob with it.
         Assert.DoesNotContain(h.Find("/Canvas/Controls/Joystick/Knob").GetComponent<Image>()!, h.Scene.UI.Graphics);
-        h.Press(Key.V);
+        h.Press(Key.Enter);
         var video = OnScreen(h);
         Assert.Equal(AdKind.RewardedVideo, video?.Kind);
         int lines = h.Lines.Count;
 
-        h.Press(Key.V);
-        h.Press(Key.N);
+        h.Press(Key.Enter);
+        h.Press(Key.Backspace);
         h.Step(10);
         Assert.Same(video, OnScreen(h));
         Assert.False(h.Panel("You Died").ActiveSelf);

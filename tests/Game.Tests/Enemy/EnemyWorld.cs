@@ -16,7 +16,7 @@ namespace Lockhouse.Game.Tests.Enemy;
 public sealed class EnemyWorld : IDisposable
 {
     public static readonly Type[] Components =
-        [typeof(EnemyController), typeof(Waypoints), typeof(CameraTrigger), typeof(AdNetworkScript), typeof(PlayerControllerScript), typeof(FirstPersonController)];
+        [typeof(EnemyController), typeof(Waypoints), typeof(CameraTrigger), typeof(AdNetworkScript), typeof(PlayerControllerScript), typeof(FirstPersonController), typeof(CreatureGait)];
 
     public const string CreatureAnimator = """
         parameters:

@@ -52,6 +52,29 @@ public sealed class GoalHintsTests : IDisposable
 
     private static bool Shown(Scene s, string id) => ChainWorld.Resolve(s, id)!.ActiveInHierarchy;
 
+    // The brightest thing behind a line is a bare bulb (white): its backing must keep the text readable there.
+    [Theory]
+    [InlineData("House")]
+    [InlineData("OutDoorScene")]
+    public void Each_line_stays_readable_over_a_white_bulb(string sceneName)
+    {
+        var scene = Start(sceneName);
+        var hints = scene.AllObjects.Select(o => o.GetComponent<GoalHints>()).Single(g => g is not null)!;
+        foreach (var (text, box) in new[] { (hints.goalLine, hints.goalBox), (hints.hintLine, hints.hintBox), (hints.offerLine, hints.offerBox) })
+        {
+            var backing = box!.GetComponent<Image>()!.color;
+            float behind = 1f - backing.A;   // white seen through the backing
+            var c = text.color;
+            float Lum(float r, float g, float b) => 0.2126f * Lin(r) + 0.7152f * Lin(g) + 0.0722f * Lin(b);
+            float bg = Lum(behind, behind, behind);
+            float fg = Lum(c.R * c.A + behind * (1 - c.A), c.G * c.A + behind * (1 - c.A), c.B * c.A + behind * (1 - c.A));
+            float contrast = (MathF.Max(fg, bg) + 0.05f) / (MathF.Min(fg, bg) + 0.05f);
+            Assert.True(contrast >= 4.5f, $"{box.Name}: contrast {contrast:0.0} over a bulb");
+        }
+    }
+
+    private static float Lin(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+
     [Theory]
     [InlineData("House", "openHallDrawer")]
     [InlineData("OutDoorScene", "openBag")]
@@ -83,7 +106,7 @@ public sealed class GoalHintsTests : IDisposable
         Assert.Equal("Hint 2/3: The hall's chest of drawers has something in it.", Text(scene, "hintLineText"));
         Press(Key.F1);
         Press(Key.F1);
-        Assert.Equal("Hint 3/3: Open the middle drawer of the chest of drawers by the back-hall door (E).", Text(scene, "hintLineText"));
+        Assert.Equal("Hint 3/3: Open the middle drawer of the chest of drawers left of the door straight ahead of where you start (E).", Text(scene, "hintLineText"));
 
         // The drawer opens: the hint of the done step goes, and the next step's hints start from the vaguest.
         ChainWorld.Resolve(scene, "hallChest/Slot Middle/Drawer")!.GetComponent<Animator>()!.SetBool("Open", true);
@@ -125,7 +148,17 @@ public sealed class GoalHintsTests : IDisposable
         host!.KeyMap.Rebind("Interact", Key.K);
         Frames(2);
         for (int i = 0; i < 3; i++) Press(Key.F1);
-        Assert.Equal("Hint 3/3: Open the middle drawer of the chest of drawers by the back-hall door (K).", Text(scene, "hintLineText"));
+        Assert.Equal("Hint 3/3: Open the middle drawer of the chest of drawers left of the door straight ahead of where you start (K).", Text(scene, "hintLineText"));
+    }
+
+    [Fact]
+    public void A_hint_names_the_keys_bound_now_to_the_actions_it_writes_in_braces()
+    {
+        Start("House");
+        host!.KeyMap.Rebind("Drop", Key.X);
+        var chain = LevelChain.Load(LevelChain.FileFor(TestWorld.RepoContent(), "House")!, new Diagnostics())!;
+        var step = chain.Steps.First(s => s.Hints.Any(h => h.StartsWith("Drop the green key ({Drop})", StringComparison.Ordinal)));
+        Assert.Equal("Drop the green key (X), then take the screwdriver from the wall cabinet (E).", GoalHints.Fill(step.Hints[2], step, null, host.KeyMap));
     }
 
     [Fact]

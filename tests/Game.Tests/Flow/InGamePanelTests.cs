@@ -24,10 +24,11 @@ public class InGamePanelTests
             components: [{ type: AdNetworkScript }]
         """;
 
-    private static TestWorld World(int? enemyOn = null, int? deadCount = null)
+    private static TestWorld World(int? enemyOn = null, int? deadCount = null, int? difficulty = null)
     {
         var w = GameWorld.Scene(Yaml, ["config/ads.yaml", "sprites/ad_poster.yaml"]);
         if (enemyOn is { } e) w.Host.Prefs.SetInt("EnemyOn", e);
+        if (difficulty is { } level) w.Host.Prefs.SetInt("Difficulty", level);
         if (deadCount is { } d) w.Host.Prefs.SetInt("DeadCount", d);
         w.Get<Image>("/Canvas/Blackout").SetAlpha(0.3f);
         return w;
@@ -51,15 +52,36 @@ public class InGamePanelTests
     [InlineData(1, "You Have 1 Days Left")]
     [InlineData(0, "You Have 0 Days Left")]
     [InlineData(-1, "You Have -1 Days Left")]
-    [InlineData(null, "You Have 0 Days Left")]
-    public void The_fade_in_writes_the_days_left_for_any_number(int? deadCount, string message)
+    // Never stored (the level started without the menu, with only "EnemyOn" in the data folder): the difficulty's days.
+    [InlineData(null, "You Have 2 Days Left")]
+    [InlineData(null, "You Have 3 Days Left", 0)]
+    [InlineData(null, "You Have 1 Days Left", 2)]
+    [InlineData(1, "You Have 1 Days Left", 0)]
+    public void The_fade_in_writes_the_days_left_for_any_number(int? deadCount, string message, int? difficulty = null)
     {
-        using var w = World(deadCount: deadCount);
+        using var w = World(enemyOn: 1, deadCount: deadCount, difficulty: difficulty);
         w.Step();
         Assert.Equal(1f, w.Get<Image>("/Canvas/Blackout").Alpha);
         w.Seconds(1.6f);
         Assert.True(w.Find("/Canvas/Days").ActiveSelf);
         Assert.Equal(message, w.Get<Text>("/Canvas/Days").text);
+    }
+
+    [Fact]
+    public void A_fade_in_due_while_the_interface_is_hidden_waits_until_it_shows()
+    {
+        // In the window a slow first frame can put the fade-in's timer ahead of the opening's hand-over.
+        using var w = World(deadCount: 2);
+        w.Step();
+        w.Find("Canvas").SetActive(false);
+        w.Seconds(1.7f);
+        w.Find("Canvas").SetActive(true);
+        w.Step();
+        Assert.True(w.Find("/Canvas/Days").ActiveSelf);
+        Assert.InRange(w.Get<Text>("/Canvas/Days").Alpha, 0.95f, 1f);
+        Assert.InRange(w.Get<Image>("/Canvas/Blackout").Alpha, 0.95f, 1f);
+        w.Seconds(1f);
+        Assert.InRange(w.Get<Image>("/Canvas/Blackout").Alpha, 0.45f, 0.55f);
     }
 
     [Fact]

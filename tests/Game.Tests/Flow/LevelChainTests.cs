@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lockhouse.Desktop;
 using Lockhouse.Engine;
 using Lockhouse.Testing;
@@ -40,6 +41,10 @@ public sealed class LevelChainTests : IDisposable
     [InlineData("scene: T\nsteps:\n  - id: a\n    action: take\n    after: [b]\n    done: { hidden: x }\n    goal: g\n    hints: [a, b, c]\n", "5:13: step a: after names 'b', which is not a step written before this one")]
     [InlineData("scene: T\nsteps:\n  - id: a\n    action: take\n    done: { hidden: x }\n    goal: g\n    hints: [a, b, c]\n  - id: a\n    action: take\n    done: { hidden: x }\n    goal: g\n    hints: [a, b, c]\n", "8:9: duplicate step id 'a'")]
     [InlineData("scene: T\nsteps: [\n", "malformed YAML")]
+    [InlineData("scene: T\nsteps:\n  - id: a\n    action: take\n    done: { hidden: x }\n    goal: g\n    hints: [a, b, \"drop it ({Dorp})\"]\n", "7:19: step a: '{Dorp}' is neither {key} nor an action of the key map")]
+    [InlineData("scene: T\nsteps:\n  - id: a\n    action: walk\n    done: { inside: { object: p, min: [0, 0], max: [1, 1, 1] } }\n    goal: g\n    hints: [a, b, c]\n", "5:39: step a: inside: 'min' must be three numbers [x, y, z]")]
+    [InlineData("scene: T\nsteps:\n  - id: a\n    action: walk\n    done: { inside: { object: p, min: [0, 5, 0], max: [1, 1, 1] } }\n    goal: g\n    hints: [a, b, c]\n", "step a: inside: max must not be below min on any axis")]
+    [InlineData("scene: T\nsteps:\n  - id: a\n    action: walk\n    done: { inside: { min: [0, 0, 0], max: [1, 1, 1] } }\n    goal: g\n    hints: [a, b, c]\n", "step a: inside needs 'object'")]
     public void A_malformed_chain_is_refused_with_the_line_and_column_of_the_fault(string yaml, string expected)
     {
         var (chain, problems) = Load(yaml);
@@ -135,6 +140,44 @@ public sealed class LevelChainTests : IDisposable
         w.Find("Lock").Tag = "Untagged";
         Assert.True(progress.Update());
         Assert.Null(progress.Current);
+    }
+
+    // The house's attic step against the places the player stands: the ladder's top lands in the attic, its foot and the rooms below do not.
+    [Theory]
+    [InlineData(-7.9f, 7.36f, 3.6f, true)]     // where the ladder puts the player, beside the hatch
+    [InlineData(6f, 7.36f, -2f, true)]        // by the crates at the attic's east end
+    [InlineData(-9f, 4.16f, 5.0f, false)]     // at the ladder's foot in the back room
+    [InlineData(0f, 4.16f, 0.25f, false)]     // the upper hallway
+    [InlineData(-7.9f, 7.36f, 8.5f, false)]   // above the yard, outside the house
+    public void The_attic_step_is_done_only_while_the_player_is_in_the_attic(float x, float y, float z, bool inAttic)
+    {
+        using var w = GameWorld.Scene($"objects:\n  - {{ name: Player, id: player, position: [{Fmt.Of(x)}, {Fmt.Of(y)}, {Fmt.Of(z)}] }}\n");
+        var chain = LevelChain.Load(LevelChain.FileFor(TestWorld.RepoContent(), "House")!, new Diagnostics())!;
+        var step = chain.Step("climbToAttic")!;
+        var world = new ChainWorld(w.Scene, chain);
+        Assert.Equal(inAttic, step.Done.Holds(world));
+
+        // The bullets are taken in the attic: taking them marks the climb done too.
+        Assert.Contains("climbToAttic", chain.Step("takeBullets")!.After);
+    }
+
+    [Fact]
+    public void An_inside_condition_holds_for_a_shown_object_within_the_box_ends_included()
+    {
+        using var w = GameWorld.Scene("objects:\n  - { name: Walker, id: walker }\n");
+        var (chain, problems) = Load("scene: Test\nsteps:\n" + Step("arrive", "{ inside: { object: walker, min: [-1, 0, -1], max: [1, 2, 1] } }"));
+        Assert.True(chain is not null, string.Join("\n", problems));
+        var done = chain.Steps[0].Done;
+        var world = new ChainWorld(w.Scene, chain);
+        var walker = w.Find("Walker");
+        foreach (var (at, inside) in new[] { (new Vector3(0, 1, 0), true), (new Vector3(1, 2, -1), true), (new Vector3(1.01f, 1, 0), false), (new Vector3(0, -0.5f, 0), false) })
+        {
+            walker.Transform.Position = at;
+            Assert.True(done.Holds(world) == inside, $"at {at}");
+        }
+        walker.Transform.Position = Vector3.Zero;
+        walker.SetActive(false);
+        Assert.False(done.Holds(world));
     }
 
     [Fact]

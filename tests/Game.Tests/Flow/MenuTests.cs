@@ -9,7 +9,14 @@ public class MenuTests
         objects:
           - name: Creature
             components: [{ type: Animator, controller: animators/menu_creature }]
-            children: [{ name: Body, children: [{ name: Head }, { name: ArmL }, { name: ArmR }] }]
+            children:
+              - name: Rig
+                children:
+                  - name: Hips
+                    children:
+                      - { name: Spine, children: [{ name: Head }, { name: ShoulderL, children: [{ name: ElbowL }] }, { name: ShoulderR, children: [{ name: ElbowR }] }] }
+                      - { name: HipL, children: [{ name: KneeL }] }
+                      - { name: HipR, children: [{ name: KneeR }] }
           - name: Canvas
             components:
               - { type: Canvas }

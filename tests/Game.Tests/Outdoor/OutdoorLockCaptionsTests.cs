@@ -5,7 +5,7 @@ using Lockhouse.Testing;
 
 namespace Lockhouse.Game.Tests.Outdoor;
 
-/// <summary>The grounds' lock captions: the shed's green padlock says what it is, and U with the wrong key says it does not fit.</summary>
+/// <summary>The grounds' lock captions: the shed's green padlock says what it is, and the use key with the wrong key in hand says it does not fit.</summary>
 public sealed class OutdoorLockCaptionsTests : IDisposable
 {
     private readonly string data = Path.Combine(Path.GetTempPath(), "lockhouse-outcaptions-" + Guid.NewGuid().ToString("N"));
@@ -59,9 +59,10 @@ public sealed class OutdoorLockCaptionsTests : IDisposable
         Frames(2);
         Assert.Equal(caption, captions.Shown);
 
-        input.Held.Add(Key.U);
+        var use = host.KeyMap.KeyOf("Use");
+        input.Held.Add(use);
         Frames(1);
-        input.Held.Remove(Key.U);
+        input.Held.Remove(use);
         Assert.Equal(afterUse, captions.Shown);
     }
 }

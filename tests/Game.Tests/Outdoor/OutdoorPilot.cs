@@ -100,8 +100,22 @@ internal sealed class OutdoorPilot : IInputDevice, IDisposable
         }
     }
 
+    /// <summary>Keys held down (not written to the script).</summary>
+    public readonly HashSet<Key> Held = new();
+
+    /// <summary>A key down for a frame, then up for a frame.</summary>
+    public void Press(Key key)
+    {
+        Held.Add(key);
+        Frame();
+        Held.Remove(key);
+        Frame();
+    }
+
     public void Poll(InputFrame frame, long frameNumber)
     {
+        Array.Clear(frame.Keys);
+        foreach (var k in Held) frame.Keys[(int)k] = true;
         frame.Contacts.Clear();
         frame.Contacts.AddRange(contacts);
         frame.MousePresent = false;
@@ -136,7 +150,11 @@ internal sealed class OutdoorPilot : IInputDevice, IDisposable
         if (CheckShortcuts) FindShortcutClashes();
     }
 
-    /// <summary>After every frame, look for two buttons on screen with one key where a second press undoes the first.</summary>
+    /// <summary>
+    /// After every frame, look for two buttons on screen with one key, one of them a toggle, where
+    /// no one of them was aimed at last: the press would fall to whichever is drawn on top rather
+    /// than to the prompt for what the pointer is on.
+    /// </summary>
     public bool CheckShortcuts;
 
     /// <summary>Called after every frame (a check that follows the play).</summary>
@@ -163,6 +181,8 @@ internal sealed class OutdoorPilot : IInputDevice, IDisposable
             var on = group.ToList();
             if (on.Count < 2) continue;
             if (!on.Any(b => b.onClick.Descriptions.Any(d => Undoing.Any(d.Contains)))) continue;
+            long last = on.Max(b => b.AimOrder);
+            if (last >= 0 && on.Count(b => b.AimOrder == last) == 1) continue;
             ShortcutClashes.Add($"{group.Key}: {string.Join(", ", on.Select(b => b.SceneObject.Name).Order(StringComparer.Ordinal))}");
         }
     }

@@ -38,7 +38,7 @@ public class OutdoorWalkthroughTests
         }
         Assert.Equal("MainMenu", pilot.Scene.Name);
         AssertNoErrors(pilot.Lines);
-        // On the way no two prompts on screen together had one key where the second press would undo the first.
+        // On the way, of two prompts on screen together with one key, one was always aimed at last to take the press.
         Assert.Empty(pilot.ShortcutClashes);
 
         // The same input as a script, played by the headless program from the grounds' first frame.

@@ -257,7 +257,7 @@ public class FirstPersonControllerTests
     [InlineData(false, false, true)]
     [InlineData(true, false, false)]
     [InlineData(false, true, false)]
-    public void Walking_into_a_loose_body_pushes_it_but_standing_on_it_or_meeting_a_kinematic_one_does_not(bool kinematic, bool onTop, bool pushed)
+    public void Walking_into_a_loose_body_pushes_it_but_walking_on_top_of_it_or_meeting_a_kinematic_one_does_not(bool kinematic, bool onTop, bool pushed)
     {
         using var w = PlayerScene.Create();
         var crate = w.Find("Crate");
@@ -266,8 +266,16 @@ public class FirstPersonControllerTests
         if (onTop) player.Transform.Position = new Vector3(3, 2.06f, 0);
         w.Seconds(0.5f);
         var before = crate.Transform.Position;
-        if (!onTop) w.Host.Input.SetVirtualAxis("Horizontal_M", 1f);
-        w.Seconds(1.5f);
+        // On top the player walks too, but only a step, so that it stays on the crate:
+        // only touching it from below the capsule tells standing on it from walking into it.
+        w.Host.Input.SetVirtualAxis("Horizontal_M", 1f);
+        if (onTop)
+        {
+            w.Seconds(0.2f);
+            Assert.Equal(CollisionFlags.Below, player.GetComponent<CharacterCapsule>()!.collisionFlags);
+            w.Host.Input.SetVirtualAxis("Horizontal_M", 0f);
+        }
+        w.Seconds(onTop ? 1.3f : 1.5f);
         float moved = Vector3.Distance(before, crate.Transform.Position);
         if (pushed) Assert.True(crate.Transform.Position.X > before.X + 0.05f, $"the crate was not pushed ({Fmt.Of(crate.Transform.Position)})");
         else Assert.True(moved < 0.01f, $"the crate moved {Fmt.Of(moved)}");

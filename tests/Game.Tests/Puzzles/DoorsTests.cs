@@ -30,6 +30,14 @@ public class DoorsTests
           - name: Cupboard
             components: [ { type: Animator, controller: animators/door } ]
             children: [ { name: Front, tag: Cabin } ]
+          - name: Cupboard Right
+            components: [ { type: Animator, controller: animators/door } ]
+            children: [ { name: Front, tag: Cabin } ]
+          - name: Chest
+            children:
+              - { name: Slot Top, children: [ { name: Drawer, tag: Drawer, components: [ { type: Animator, controller: animators/door } ] } ] }
+              - { name: Slot Middle, children: [ { name: Drawer, tag: Drawer, components: [ { type: Animator, controller: animators/door } ] } ] }
+              - { name: Slot Bottom, children: [ { name: Drawer, tag: Drawer, components: [ { type: Animator, controller: animators/door } ] } ] }
         """;
 
     private static TestWorld World() => GameWorld.Create(Scene, new Dictionary<string, string>
@@ -106,6 +114,34 @@ public class DoorsTests
         doors.OnShedPlankBtn();
         Assert.True(w.Get<Animator>("ShedPlank").GetBool("Open"));
         Assert.Equal("Door", w.Find("Stall").Tag);
+    }
+
+    [Fact]
+    public void Opening_a_drawer_closes_the_other_drawers_of_its_chest_but_cabinets_stay_as_they_are()
+    {
+        using var w = World();
+        var cabins = w.Get<CabinScript>("Doors");
+        Animator Drawer(string slot) => w.Get<Animator>($"/Chest/{slot}/Drawer");
+        void Press(string path)
+        {
+            cabins.SetCabinObject(w.Find(path));
+            cabins.OnCabinBtn();
+        }
+
+        Press("/Chest/Slot Top/Drawer");
+        Press("/Chest/Slot Bottom/Drawer");
+        Assert.False(Drawer("Slot Top").GetBool("Open"));
+        Assert.True(Drawer("Slot Bottom").GetBool("Open"));
+
+        // The middle drawer opened is not covered by the top one; closing one drawer leaves the others.
+        Press("/Chest/Slot Middle/Drawer");
+        Assert.Equal([false, true, false], new[] { Drawer("Slot Top"), Drawer("Slot Middle"), Drawer("Slot Bottom") }.Select(a => a.GetBool("Open")));
+        Press("/Chest/Slot Middle/Drawer");
+        Assert.False(Drawer("Slot Middle").GetBool("Open"));
+
+        Press("/Cupboard/Front");
+        Press("/Cupboard Right/Front");
+        Assert.True(w.Get<Animator>("Cupboard").GetBool("Open") && w.Get<Animator>("Cupboard Right").GetBool("Open"));
     }
 
     [Fact]
