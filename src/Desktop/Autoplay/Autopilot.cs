@@ -110,9 +110,10 @@ public sealed class Autopilot
         float start = Now;
         trying = $"waiting for '{route.Ready}' (the controls)";
         foreach (var _ in Until(() => Shown(route.Ready), 120f)) yield return null;
-        // The house's opening holds the player until it hands over.
+        // The house's opening holds the player until it hands over (the grounds' controller has none).
         trying = "waiting for the opening to hand over";
-        foreach (var _ in Until(() => Scene.FindComponent<PlayerControllerScript>() is not { } pcs || pcs.OpeningOver, 120f)) yield return null;
+        if (Scene.FindComponent<PlayerController>() is not { Enabled: true })
+            foreach (var _ in Until(() => Scene.FindComponent<PlayerControllerScript>() is not { } pcs || pcs.OpeningOver, 120f)) yield return null;
         // A player takes a moment to get their bearings.
         foreach (var _ in Wait(0.5f + (float)rng.NextDouble())) yield return null;
         Bake();
