@@ -53,9 +53,8 @@ public static class LimbShapes
         for (int j = 0; j <= capRings; j++) rows.Add((bottomStart - j * (Up + bottomStart) / capRings, bottomCentre, bottomRadius));
 
         int cols = segments + 1;
-        var v = new Vector3[rows.Count * cols];
-        var n = new Vector3[v.Length];
-        var uv = new Vector2[v.Length];
+        // Slivers at a pole are left out.
+        var b = new MeshBuilder(1e-14f);
         for (int r = 0; r < rows.Count; r++)
         {
             var (e, centre, radius) = rows[r];
@@ -63,31 +62,18 @@ public static class LimbShapes
             {
                 float a = i / (float)segments * MathF.Tau;
                 var normal = new Vector3(MathF.Cos(e) * MathF.Sin(a), MathF.Sin(e), MathF.Cos(e) * MathF.Cos(a));
-                int k = r * cols + i;
-                n[k] = Vector3.Normalize(normal);
-                v[k] = new Vector3(0f, centre, 0f) + normal * radius;
-                uv[k] = new Vector2(i / (float)segments, Math.Clamp(0.5f - v[k].Y * 0.5f, 0f, 1f));
+                var v = new Vector3(0f, centre, 0f) + normal * radius;
+                b.Add(v, Vector3.Normalize(normal), new Vector2(i / (float)segments, Math.Clamp(0.5f - v.Y * 0.5f, 0f, 1f)));
             }
-        }
-
-        var tris = new List<int>();
-        void Tri(int a, int b, int c)
-        {
-            var cross = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
-            if (cross.LengthSquared() < 1e-14f) return; // the slivers at a pole
-            // Counter-clockwise from outside in this left-handed world: the cross product points inwards.
-            if (Vector3.Dot(cross, n[a] + n[b] + n[c]) > 0f) (b, c) = (c, b);
-            tris.Add(a); tris.Add(b); tris.Add(c);
         }
         for (int r = 0; r + 1 < rows.Count; r++)
         {
             for (int i = 0; i < segments; i++)
             {
-                int a = r * cols + i, b = a + 1, c = a + cols + 1, d = a + cols;
-                Tri(a, b, c);
-                Tri(a, c, d);
+                int a = r * cols + i;
+                b.Quad(a, a + 1, a + cols + 1, a + cols);
             }
         }
-        return new Mesh { Name = name, Vertices = v, Normals = n, UV = uv, Triangles = tris.ToArray() };
+        return b.Build(name);
     }
 }

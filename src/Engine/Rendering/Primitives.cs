@@ -57,48 +57,10 @@ public static class Primitives
         _ => new Mesh(),
     };
 
-    private sealed class Builder
-    {
-        public readonly List<Vector3> V = new();
-        public readonly List<Vector3> N = new();
-        public readonly List<Vector2> T = new();
-        public readonly List<int> I = new();
+    // Slivers at the poles of unit shapes are left out below this (twice a triangle's area, squared).
+    private const float SliverLimit = 1e-14f;
 
-        public int Add(Vector3 v, Vector3 n, Vector2 uv)
-        {
-            V.Add(v);
-            N.Add(n);
-            T.Add(uv);
-            return V.Count - 1;
-        }
-
-        /// <summary>Adds a triangle facing the side its vertex normals point to.</summary>
-        public void Tri(int a, int b, int c)
-        {
-            var n = N[a] + N[b] + N[c];
-            var cr = Vector3.Cross(V[b] - V[a], V[c] - V[a]);
-            if (cr.LengthSquared() < 1e-14f) return;
-            if (Vector3.Dot(cr, n) > 0f) (b, c) = (c, b);
-            I.Add(a); I.Add(b); I.Add(c);
-        }
-
-        public void Quad(int a, int b, int c, int d)
-        {
-            Tri(a, b, c);
-            Tri(a, c, d);
-        }
-
-        public Mesh Build(string name) => new()
-        {
-            Name = name,
-            Vertices = V.ToArray(),
-            Normals = N.ToArray(),
-            UV = T.ToArray(),
-            Triangles = I.ToArray(),
-        };
-    }
-
-    private static void Face(Builder b, Vector3 center, Vector3 normal, Vector3 right, Vector3 up)
+    private static void Face(MeshBuilder b, Vector3 center, Vector3 normal, Vector3 right, Vector3 up)
     {
         var h = 0.5f;
         int a = b.Add(center + (-right - up) * h, normal, new Vector2(0f, 1f));
@@ -110,7 +72,7 @@ public static class Primitives
 
     public static Mesh Box()
     {
-        var b = new Builder();
+        var b = new MeshBuilder(SliverLimit);
         // Seen from outside each face, "right" and "up" as a viewer would read them.
         Face(b, new(0, 0, -0.5f), -Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
         Face(b, new(0, 0, 0.5f), Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
@@ -123,21 +85,21 @@ public static class Primitives
 
     public static Mesh Plane()
     {
-        var b = new Builder();
+        var b = new MeshBuilder(SliverLimit);
         Face(b, Vector3.Zero, Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
         return b.Build("Plane");
     }
 
     public static Mesh Quad()
     {
-        var b = new Builder();
+        var b = new MeshBuilder(SliverLimit);
         Face(b, Vector3.Zero, -Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
         return b.Build("Quad");
     }
 
     public static Mesh Cylinder(int segments)
     {
-        var b = new Builder();
+        var b = new MeshBuilder(SliverLimit);
         const float r = 0.5f, h = 0.5f;
         for (int i = 0; i <= segments; i++)
         {
@@ -173,7 +135,7 @@ public static class Primitives
     /// <summary>A sphere split at its equator with the halves moved apart by 2 × <paramref name="halfStretch"/>.</summary>
     private static Mesh Capsuleish(int segments, int rings, float r, float halfStretch, string name)
     {
-        var b = new Builder();
+        var b = new MeshBuilder(SliverLimit);
         int cols = segments + 1;
         float totalH = 2f * (r + halfStretch);
         var rowsY = new List<float>();

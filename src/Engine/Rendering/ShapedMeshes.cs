@@ -58,7 +58,7 @@ public static class ShapedMeshes
     /// <summary>The mesh of a shape, or an explanation of what is wrong with it.</summary>
     public static Mesh Build(PartShape s, string name)
     {
-        var b = new Builder();
+        var b = new MeshBuilder(SliverLimit);
         switch (s.kind)
         {
             case ShapeKind.Bevel: Need(Positive(s.size), "size must be positive on every side"); BevelBox(b, s.size, s.bevel); break;
@@ -88,7 +88,10 @@ public static class ShapedMeshes
 
     // ---- Bevelled box -------------------------------------------------------------------------
 
-    private static void BevelBox(Builder b, Vector3 size, float bevel)
+    // Shapes are built at real size, so their small bevels need a finer limit than the unit primitives'.
+    private const float SliverLimit = 1e-16f;
+
+    private static void BevelBox(MeshBuilder b, Vector3 size, float bevel)
     {
         var h = size * 0.5f;
         float cut = Math.Clamp(float.IsFinite(bevel) ? bevel : 0f, 0f, MathF.Min(h.X, MathF.Min(h.Y, h.Z)) * 0.9f);
@@ -139,7 +142,7 @@ public static class ShapedMeshes
 
     // ---- Lathe ----------------------------------------------------------------------------------
 
-    private static void Lathe(Builder b, Vector2[] profile, int segments)
+    private static void Lathe(MeshBuilder b, Vector2[] profile, int segments)
     {
         Need(profile.Length >= 2 && Finite(profile), "a lathe needs a profile of at least two (radius, height) points");
         foreach (var p in profile) Need(p.X >= 0f, "a lathe's radii cannot be negative");
@@ -184,7 +187,7 @@ public static class ShapedMeshes
         return cos >= MathF.Cos(SmoothAngle * MathF.PI / 180f) ? Vector2.Normalize(segN[j] + segN[other]) : segN[j];
     }
 
-    private static void Cap(Builder b, Vector2 p, float up, int segments)
+    private static void Cap(MeshBuilder b, Vector2 p, float up, int segments)
     {
         if (p.X <= 1e-5f) return;
         var n = new Vector3(0f, up, 0f);
@@ -201,7 +204,7 @@ public static class ShapedMeshes
 
     // ---- Extrusion along a path -----------------------------------------------------------------
 
-    private static void Extrude(Builder b, Vector2[] profile, Vector2[] path, bool closed)
+    private static void Extrude(MeshBuilder b, Vector2[] profile, Vector2[] path, bool closed)
     {
         Need(profile.Length >= 3 && Finite(profile), "an extrusion needs a cross-section of at least three (a, b) points");
         Need(Finite(path), "the path's points must be numbers");
@@ -329,7 +332,7 @@ public static class ShapedMeshes
 
     // ---- Panelled slab --------------------------------------------------------------------------
 
-    private static void PanelSlab(Builder b, PartShape s)
+    private static void PanelSlab(MeshBuilder b, PartShape s)
     {
         Need(s.columns is >= 1 and <= 8 && s.rows is >= 1 and <= 8, "columns and rows must be 1 to 8");
         var h = s.size * 0.5f;
@@ -368,7 +371,7 @@ public static class ShapedMeshes
     }
 
     /// <summary>One panel: sunk by <paramref name="depth"/> into the slab (towards <paramref name="inward"/> along Z), and for a raised panel, a bevel up to a field standing proud of its sinking.</summary>
-    private static void Panel(Builder b, float x0, float x1, float y0, float y1, float z, float inward, float depth, float bevel, bool raised, Vector3 outN)
+    private static void Panel(MeshBuilder b, float x0, float x1, float y0, float y1, float z, float inward, float depth, float bevel, bool raised, Vector3 outN)
     {
         float zs = z + inward * depth;
         if (raised)
@@ -388,7 +391,7 @@ public static class ShapedMeshes
     }
 
     /// <summary>Four quads joining an outer rectangle at one depth to an inner one at another, each facing out of the slab.</summary>
-    private static void Ring(Builder b, float ox0, float ox1, float oy0, float oy1, float oz, float ix0, float ix1, float iy0, float iy1, float iz, Vector3 outN)
+    private static void Ring(MeshBuilder b, float ox0, float ox1, float oy0, float oy1, float oz, float ix0, float ix1, float iy0, float iy1, float iz, Vector3 outN)
     {
         Vector3 o00 = new(ox0, oy0, oz), o10 = new(ox1, oy0, oz), o11 = new(ox1, oy1, oz), o01 = new(ox0, oy1, oz);
         Vector3 i00 = new(ix0, iy0, iz), i10 = new(ix1, iy0, iz), i11 = new(ix1, iy1, iz), i01 = new(ix0, iy1, iz);
@@ -399,70 +402,5 @@ public static class ShapedMeshes
         b.SlopedQuad(o10, o11, i11, i10, Hint(o10, o11));
         b.SlopedQuad(o11, o01, i01, i11, Hint(o11, o01));
         b.SlopedQuad(o01, o00, i00, i01, Hint(o01, o00));
-    }
-
-    private sealed class Builder
-    {
-        public readonly List<Vector3> V = new();
-        public readonly List<Vector3> N = new();
-        public readonly List<Vector2> T = new();
-        public readonly List<int> I = new();
-
-        public int Add(Vector3 v, Vector3 n, Vector2 uv)
-        {
-            V.Add(v);
-            N.Add(n);
-            T.Add(uv);
-            return V.Count - 1;
-        }
-
-        /// <summary>A triangle facing the side its vertex normals point to (counter-clockwise from the front).</summary>
-        public void Tri(int a, int b, int c)
-        {
-            var n = N[a] + N[b] + N[c];
-            var cr = Vector3.Cross(V[b] - V[a], V[c] - V[a]);
-            if (cr.LengthSquared() < 1e-16f) return;
-            if (Vector3.Dot(cr, n) > 0f) (b, c) = (c, b);
-            I.Add(a); I.Add(b); I.Add(c);
-        }
-
-        public void Quad(int a, int b, int c, int d)
-        {
-            Tri(a, b, c);
-            Tri(a, c, d);
-        }
-
-        /// <summary>Texture coordinates in metres, projected along the face's main axis (as the rooms' walls are).</summary>
-        private static Vector2 Project(Vector3 p, Vector3 n)
-        {
-            var a = Vector3.Abs(n);
-            return a.Y >= a.X && a.Y >= a.Z ? new(p.X, p.Z) : a.X >= a.Z ? new(p.Z, -p.Y) : new(p.X, -p.Y);
-        }
-
-        public void FlatQuad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 n) =>
-            Quad(Add(p0, n, Project(p0, n)), Add(p1, n, Project(p1, n)), Add(p2, n, Project(p2, n)), Add(p3, n, Project(p3, n)));
-
-        public void FlatTri(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 n) =>
-            Tri(Add(p0, n, Project(p0, n)), Add(p1, n, Project(p1, n)), Add(p2, n, Project(p2, n)));
-
-        /// <summary>A quad whose normal comes from its corners, turned to the side of <paramref name="outward"/>.</summary>
-        public void SlopedQuad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 outward)
-        {
-            var n = Vector3.Cross(p1 - p0, p3 - p0);
-            if (n.LengthSquared() < 1e-16f) n = Vector3.Cross(p2 - p1, p3 - p1);
-            if (n.LengthSquared() < 1e-16f) return;
-            n = Vector3.Normalize(n);
-            if (Vector3.Dot(n, outward) < 0f) n = -n;
-            FlatQuad(p0, p1, p2, p3, n);
-        }
-
-        public Mesh Build(string name) => new()
-        {
-            Name = name,
-            Vertices = V.ToArray(),
-            Normals = N.ToArray(),
-            UV = T.ToArray(),
-            Triangles = I.ToArray(),
-        };
     }
 }
