@@ -32,8 +32,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         public LowPassFilter Filter;
     }
 
-    private readonly List<Voice?> voices = new();
-    private readonly Stack<int> free = new();
+    private readonly VoiceSlots<Voice> voices = new();
     private Vector3 listener;
     private Quaternion listenerRotation = Quaternion.Identity;
     private bool paused;
@@ -71,26 +70,14 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     [System.Runtime.InteropServices.UnmanagedCallersOnly]
     private static void IgnoreAlsa(nint file, int line, nint function, int err, nint format) { }
 
-    private Voice V(int voice) => voice >= 0 && voice < voices.Count && voices[voice] is { } v ? v : throw new ArgumentException("no such voice", nameof(voice));
+    private Voice V(int voice) => voices.Find(voice) ?? throw new ArgumentException("no such voice", nameof(voice));
 
-    public int CreateVoice()
-    {
-        if (free.Count > 0)
-        {
-            int i = free.Pop();
-            voices[i] = new Voice();
-            return i;
-        }
-        voices.Add(new Voice());
-        return voices.Count - 1;
-    }
+
+    public int CreateVoice() => voices.Create();
 
     public void DestroyVoice(int voice)
     {
-        if (voice < 0 || voice >= voices.Count || voices[voice] is not { } v) return;
-        if (v.HasStream) Raylib.UnloadAudioStream(v.Stream);
-        voices[voice] = null;
-        free.Push(voice);
+        if (voices.Remove(voice) is { HasStream: true } v) Raylib.UnloadAudioStream(v.Stream);
     }
 
     public void SetClip(int voice, AudioClip? clip)
@@ -225,7 +212,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public void Update(float realDeltaTime)
     {
-        for (int i = 0; i < voices.Count; i++)
+        for (int i = 0; i < voices.SlotCount; i++)
         {
             var v = voices[i];
             if (v is null || !v.Playing || v.Paused || v.Clip is null || !v.HasStream) continue;
@@ -307,7 +294,6 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         foreach (var v in voices)
             if (v is { HasStream: true }) Raylib.UnloadAudioStream(v.Stream);
         voices.Clear();
-        free.Clear();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
     }
 }

@@ -34,8 +34,7 @@ public sealed class AudioCapture : IDisposable
         public LowPassFilter Filter;
     }
 
-    private readonly List<Voice?> voices = new();
-    private readonly Stack<int> free = new();
+    private readonly VoiceSlots<Voice> voices = new();
     private readonly FileStream file;
     private readonly string path, tempPath;
     private float[] mix = new float[2 * 2048];
@@ -69,26 +68,12 @@ public sealed class AudioCapture : IDisposable
 
     public string FilePath => path;
 
-    internal int CreateVoice()
-    {
-        if (free.Count > 0)
-        {
-            int i = free.Pop();
-            voices[i] = new Voice();
-            return i;
-        }
-        voices.Add(new Voice());
-        return voices.Count - 1;
-    }
 
-    internal void DestroyVoice(int voice)
-    {
-        if (voice < 0 || voice >= voices.Count || voices[voice] is null) return;
-        voices[voice] = null;
-        free.Push(voice);
-    }
+    internal int CreateVoice() => voices.Create();
 
-    private Voice? V(int voice) => voice >= 0 && voice < voices.Count ? voices[voice] : null;
+    internal void DestroyVoice(int voice) => voices.Remove(voice);
+
+    private Voice? V(int voice) => voices.Find(voice);
 
     internal void SetClip(int voice, AudioClip? clip)
     {

@@ -88,14 +88,13 @@ public sealed class HeadlessAudioDevice : IAudioDevice
         public int Plays;
     }
 
-    private readonly List<Voice?> voices = new();
-    private readonly Stack<int> free = new();
+    private readonly VoiceSlots<Voice> voices = new();
 
     public float MasterVolume { get; private set; } = 1f;
     public bool Paused { get; private set; }
     public Vector3 ListenerPosition { get; private set; }
     public Quaternion ListenerRotation { get; private set; } = Quaternion.Identity;
-    public int VoiceCount => voices.Count - free.Count;
+    public int VoiceCount => voices.Count;
 
     public Voice GetVoice(int voice) => voices[voice] ?? throw new ArgumentException("no such voice", nameof(voice));
 
@@ -107,24 +106,10 @@ public sealed class HeadlessAudioDevice : IAudioDevice
         return v.Volume * MasterVolume * g;
     }
 
-    public int CreateVoice()
-    {
-        if (free.Count > 0)
-        {
-            int i = free.Pop();
-            voices[i] = new Voice();
-            return i;
-        }
-        voices.Add(new Voice());
-        return voices.Count - 1;
-    }
 
-    public void DestroyVoice(int voice)
-    {
-        if (voice < 0 || voice >= voices.Count || voices[voice] is null) return;
-        voices[voice] = null;
-        free.Push(voice);
-    }
+    public int CreateVoice() => voices.Create();
+
+    public void DestroyVoice(int voice) => voices.Remove(voice);
 
     public void SetClip(int voice, AudioClip? clip)
     {
@@ -198,7 +183,7 @@ public sealed class HeadlessAudioDevice : IAudioDevice
     public void Update(float realDeltaTime)
     {
         if (Paused || !(realDeltaTime > 0f)) return;
-        for (int i = 0; i < voices.Count; i++)
+        for (int i = 0; i < voices.SlotCount; i++)
         {
             var v = voices[i];
             if (v is null || !v.Playing || v.Paused || v.Clip is null) continue;
