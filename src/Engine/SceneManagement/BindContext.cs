@@ -95,24 +95,20 @@ public sealed class SceneValidationContext
     public Scene? Scene { get; }
 
     /// <summary>Reports a problem with one field, at the line where the field was written (or at the component).</summary>
-    public void Error(string? field, string message)
-    {
-        YamlNode? at = node;
-        if (field is not null && bind.FieldNodes.TryGetValue((target, field), out var f)) at = f;
-        var prev = bind.ObjectPath;
-        bind.ObjectPath = ObjectPath;
-        bind.Error(at, field is null ? message : $"{target.GetType().Name}.{field}: {message}");
-        bind.ObjectPath = prev;
-    }
+    public void Error(string? field, string message) => Report(field, message, warning: false);
 
     /// <summary>Reports something that works but should be written otherwise: the validator lists it, the scene still loads.</summary>
-    public void Warning(string? field, string message)
+    public void Warning(string? field, string message) => Report(field, message, warning: true);
+
+    private void Report(string? field, string message, bool warning)
     {
         YamlNode? at = node;
         if (field is not null && bind.FieldNodes.TryGetValue((target, field), out var f)) at = f;
         var prev = bind.ObjectPath;
         bind.ObjectPath = ObjectPath;
-        bind.Warning(at, field is null ? message : $"{target.GetType().Name}.{field}: {message}");
+        var text = field is null ? message : $"{target.GetType().Name}.{field}: {message}";
+        if (warning) bind.Warning(at, text);
+        else bind.Error(at, text);
         bind.ObjectPath = prev;
     }
 
