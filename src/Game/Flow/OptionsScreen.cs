@@ -24,6 +24,11 @@ public class OptionsScreen : Behaviour, ISceneValidation
     public RectTransform keyRows;
     /// <summary>Where the tabs of the key map's groups stand.</summary>
     public RectTransform keyTabs;
+    /// <summary>The frames behind the Settings and Keys tabs, the one of the page shown on.</summary>
+    public SceneObject? settingsTabMark;
+    public SceneObject? keysTabMark;
+    /// <summary>The frame drawn behind the tab of the group shown.</summary>
+    public Sprite? chosenSprite;
 
     /// <summary>Shown while a key is awaited ("Press a key for ...").</summary>
     public Text waitingText;
@@ -33,15 +38,13 @@ public class OptionsScreen : Behaviour, ISceneValidation
     public int fontSize = 20;
     public float rowHeight = 34f;
     public float keyRowHeight = 34f;
-    public Color tabColor = new(0.62f, 0.58f, 0.54f, 0.8f);
-    public Color currentTabColor = new(1f, 0.9f, 0.8f, 1f);
 
     private readonly List<Setting> settings = new();
     private readonly List<Text> settingValues = new();
     private readonly List<Text> keyTexts = new();
     private readonly List<Text> padTexts = new();
     private readonly List<SceneObject> keyRowObjects = new();
-    private readonly List<Image> tabImages = new();
+    private readonly List<SceneObject> tabMarks = new();
     private int keyGroup;
     private int waitingAction = -1;
     private bool waitingPad;
@@ -52,11 +55,11 @@ public class OptionsScreen : Behaviour, ISceneValidation
 
     private sealed record Setting(string Label, Func<string> Show, Action<int> Step);
 
-    /// <summary>The tabs of the Keys page and the actions under each, in the order they are listed.</summary>
+    /// <summary>The tabs of the Keys page and the actions under each (listed in the key map's order).</summary>
     private static readonly (string Title, string[] Actions)[] KeyGroupTable =
     [
         ("Moving", ["Forward", "Back", "Left", "Right", "Sprint", "Jump", "Crouch", "Leap"]),
-        ("Hands", ["Interact", "Use", "Drop", "Hide", "Door", "SmashCamera", "ShootGlass"]),
+        ("Hands", ["Interact", "Use", "Drop", "Hide", "SmashCamera", "ShootGlass", "Door"]),
         ("Camera", ["Camera", "Photo", "CameraMenuUp", "CameraMenuDown", "PhotoPrevious", "PhotoNext"]),
         ("Menus", ["Pause", "MainMenu", "Hint", "Confirm", "Decline", "AdLink"]),
         ("Choices", ["Choice1", "Choice2", "Choice3", "Choice4", "Choice5", "Choice6", "Choice7", "Choice8"]),
@@ -111,13 +114,18 @@ public class OptionsScreen : Behaviour, ISceneValidation
         for (int g = 0; g < KeyGroupTable.Length; g++)
         {
             int n = g;
+            // The frame is the tab's sibling, drawn before it: behind the tab, as the menu marks its chosen mode.
+            var mark = Scene.CreateObject(KeyGroupTable[g].Title + " Chosen", keyTabs.Transform);
+            Place(mark.AddComponent<RectTransform>(), new Vector2(g * 158f - 4f, -4f), new Vector2(158f, 48f));
+            var frame = mark.AddComponent<Image>();
+            frame.sprite = chosenSprite;
+            frame.raycastTarget = false;
+            tabMarks.Add(mark);
             var tab = Scene.CreateObject(KeyGroupTable[g].Title, keyTabs.Transform);
             Place(tab.AddComponent<RectTransform>(), new Vector2(g * 158f, 0f), new Vector2(150f, 40f));
-            var image = tab.AddComponent<Image>();
-            image.sprite = buttonSprite;
+            tab.AddComponent<Image>().sprite = buttonSprite;
             tab.AddComponent<Button>().onClick.AddListener(() => ShowKeyGroup(n));
             MakeText(tab, KeyGroupTable[g].Title, Vector2.Zero, new Vector2(150f, 40f), TextAnchor.MiddleCenter, valueColor);
-            tabImages.Add(image);
         }
         ShowKeyGroup(0);
         waitingText.SceneObject.SetActive(false);
@@ -227,6 +235,8 @@ public class OptionsScreen : Behaviour, ISceneValidation
         CancelWait();
         settingsPage.SetActive(true);
         keysPage.SetActive(false);
+        settingsTabMark?.SetActive(true);
+        keysTabMark?.SetActive(false);
         ShowSettings();
     }
 
@@ -235,6 +245,8 @@ public class OptionsScreen : Behaviour, ISceneValidation
         CancelWait();
         settingsPage.SetActive(false);
         keysPage.SetActive(true);
+        settingsTabMark?.SetActive(false);
+        keysTabMark?.SetActive(true);
         ShowKeys();
     }
 
@@ -244,7 +256,7 @@ public class OptionsScreen : Behaviour, ISceneValidation
         CancelWait();
         keyGroup = Math.Clamp(group, 0, KeyGroupTable.Length - 1);
         for (int i = 0; i < keyRowObjects.Count; i++) keyRowObjects[i].SetActive(KeyPlaces[i].Group == keyGroup);
-        for (int g = 0; g < tabImages.Count; g++) tabImages[g].color = g == keyGroup ? currentTabColor : tabColor;
+        for (int g = 0; g < tabMarks.Count; g++) tabMarks[g].SetActive(g == keyGroup);
     }
 
     public void ResetKeys()
