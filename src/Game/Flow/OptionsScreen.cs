@@ -151,7 +151,7 @@ public class OptionsScreen : Behaviour, ISceneValidation
         settings.Add(new("Brightness (gamma)", () => s.Gamma.ToString("0.0", CultureInfo.InvariantCulture), d => s.Gamma = Step(s.Gamma, d, 0.1f, PlayerSettings.MinGamma, PlayerSettings.MaxGamma)));
         settings.Add(new("Quality", () => App.QualityLevelName.Length > 0 ? App.QualityLevelName : Fmt.Of(s.Quality), d => s.Quality = Math.Clamp(s.Quality + d, 0, Math.Max(0, App.QualityNames.Count - 1))));
         settings.Add(new("Display", () => s.FullScreen ? "Full screen" : "Window", _ => s.FullScreen = !s.FullScreen));
-        settings.Add(new("Resolution", () => s.FullScreen ? s.Resolution + " (the monitor's)" : s.Resolution.ToString(), StepResolution));
+        settings.Add(new("Resolution", () => s.FullScreen ? s.Resolution + " (monitor)" : s.Resolution.ToString(), StepResolution));
         settings.Add(new("Vsync", () => OnOff(s.VSync), _ => s.VSync = !s.VSync));
         settings.Add(new("Frame rate", () => s.ShowFps ? "Shown" : "Hidden", _ => s.ShowFps = !s.ShowFps));
         settings.Add(new("Captions", () => OnOff(s.Captions), _ => s.Captions = !s.Captions));
