@@ -9,7 +9,8 @@ public sealed record GameAction(string Name, string Label, Key DefaultKey, Gamep
 /// <see cref="Button.action"/>) and shows and answers the bound key; the
 /// movement axes and "Jump" of the <see cref="InputState"/> follow the map.
 /// Rebinding stores the choice in the preferences ("Key." and "Pad." with
-/// the action's name, holding the key's or button's name), so it holds in
+/// the action's name, holding the key's or button's name; "None" and an
+/// empty name for one the player cleared), so it holds in
 /// every scene and in later launches. Each host owns its own map.
 /// </summary>
 public sealed class KeyMap
@@ -177,6 +178,27 @@ public sealed class KeyMap
         Refresh();
     }
 
+    /// <summary>
+    /// Leaves an action without a key (or, with <paramref name="pad"/>, without a gamepad
+    /// button) and stores that ("None" for a key, an empty name for a button).
+    /// </summary>
+    public void Clear(string action, bool pad)
+    {
+        int i = IndexOf(action);
+        if (i < 0) return;
+        if (pad)
+        {
+            pads[i] = null;
+            host.Prefs.SetString(PadPrefix + action, "");
+        }
+        else
+        {
+            keys[i] = Key.None;
+            host.Prefs.SetString(KeyPrefix + action, nameof(Key.None));
+        }
+        Refresh();
+    }
+
     /// <summary>Every action back to its default key and button (stored, so the defaults hold after a restart).</summary>
     public void ResetAll()
     {
@@ -231,6 +253,7 @@ public sealed class KeyMap
     {
         var stored = host.Prefs.GetString(KeyPrefix + a.Name);
         if (stored.Length == 0) return a.DefaultKey;
+        if (stored == nameof(Key.None)) return Key.None;    // cleared by the player
         if (Enum.TryParse<Key>(stored, ignoreCase: false, out var k) && k is not (Key.None or Key.Count) && Enum.IsDefined(k) && !stored.All(char.IsDigit))
             return k;
         host.Log.Error($"{host.Prefs.FilePath ?? "preferences"}: \"{KeyPrefix}{a.Name}\" holds \"{stored}\", which is no key; {a.Label} stays on {a.DefaultKey}");

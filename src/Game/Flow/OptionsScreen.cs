@@ -300,7 +300,7 @@ public class OptionsScreen : Behaviour, ISceneValidation
         }
         waitingAction = action;
         waitingPad = pad;
-        waitingText.text = (pad ? "Press a gamepad button for \"" : "Press a key for \"") + KeyMap.Actions[action].Label + "\"  (click it again to keep the old one)";
+        waitingText.text = (pad ? "Press a gamepad button for \"" : "Press a key for \"") + KeyMap.Actions[action].Label + "\"  (Delete leaves it without one; click it again to keep the old one)";
         waitingText.SceneObject.SetActive(true);
         // No button answers its shortcut while a key is awaited: the key is the answer.
         Capture(waitingText.SceneObject);
@@ -329,6 +329,15 @@ public class OptionsScreen : Behaviour, ISceneValidation
             return;
         }
         var name = KeyMap.Actions[waitingAction].Name;
+        // Delete clears the binding awaited, so an action can be left without a key or a button.
+        if (Input.GetKeyDown(Key.Delete))
+        {
+            bool pad = waitingPad;
+            waitingAction = -1;
+            Host.KeyMap.Clear(name, pad);
+            CancelWaitAfterBinding();
+            return;
+        }
         if (waitingPad)
         {
             if (!Input.GamepadConnected) return;

@@ -140,6 +140,37 @@ public class OptionsScreenTests : IDisposable
         Assert.False(screen.IsOpen);    // Esc is Use's key now, and the Back button's still
     }
 
+    [Fact]
+    public void Delete_leaves_an_action_without_its_key_or_button_after_a_restart_too_and_the_defaults_bring_them_back()
+    {
+        string Label(GameHost h, string action, string column) =>
+            h.ActiveScene!.FindByPath($"/Options Screen/Screen/Keys Page/Rows/{action}/{column}/Label")!.GetComponent<Text>()!.text;
+        using (var host = Launch("MainMenu"))
+        {
+            var screen = Screen(host);
+            screen.Open();
+            screen.ShowKeysPage();
+            Row(host, "Keys Page", "Hint", "Key").Click();
+            Press(host, Key.Delete);
+            Row(host, "Keys Page", "Jump", "Pad").Click();
+            Press(host, Key.Delete);
+            Assert.Equal((Key.None, (GamepadButton?)null), (host.KeyMap.KeyOf("Hint"), host.KeyMap.PadOf("Jump")));
+            Assert.Equal(("-", "-"), (Label(host, "Hint", "Key"), Label(host, "Jump", "Pad")));
+            Assert.Equal((Key.Space, (GamepadButton?)GamepadButton.DpadUp), (host.KeyMap.KeyOf("Jump"), host.KeyMap.PadOf("Hint")));
+            host.Step(1f / 60f);
+        }
+
+        using var next = Launch("MainMenu");
+        Assert.Equal((Key.None, (GamepadButton?)null), (next.KeyMap.KeyOf("Hint"), next.KeyMap.PadOf("Jump")));
+        // The stored "None" is the player's choice, not a broken preference to report.
+        Assert.DoesNotContain(next.Log.Lines, l => l.Contains("Key.Hint", StringComparison.Ordinal));
+        var screenAgain = Screen(next);
+        screenAgain.Open();
+        screenAgain.ShowKeysPage();
+        screenAgain.ResetKeys();
+        Assert.Equal((Key.F1, (GamepadButton?)GamepadButton.South), (next.KeyMap.KeyOf("Hint"), next.KeyMap.PadOf("Jump")));
+    }
+
     // Every action of the key map has a row under one of the Keys page's tabs that lies on screen
     // and takes a click there, at the game's size and in smaller and squarer windows; a key picked
     // there is bound, and the default keys come back with their button.
