@@ -47,8 +47,6 @@ public class CharacterCapsule : Collider
     private long groundVersion;
     private Vector3 groundLocalFoot;
     private long ownVersion = -1;
-    internal int membershipStamp = -1;
-    internal bool collidersBelow;
 
     // Move state, reused from move to move.
     // Room for a cluttered corner up front, so that walking into one makes no garbage.
@@ -130,7 +128,7 @@ public class CharacterCapsule : Collider
     /// </summary>
     public CollisionFlags Move(Vector3 motion)
     {
-        var w = world;
+        var w = state.World;
         if (w is null || !IsActiveAndEnabled) return CollisionFlags.None;
         w.EnsureSynced();
         if (!MathUtil.IsFinite(motion)) motion = Vector3.Zero;
@@ -151,7 +149,7 @@ public class CharacterCapsule : Collider
 
         // Ride along with moving ground.
         var carry = Vector3.Zero;
-        if (ground is not null && ground.world == w && ground.IsActiveAndEnabled && t.Version == ownVersion && ground.Transform.Version != groundVersion)
+        if (ground is not null && ground.state.World == w && ground.IsActiveAndEnabled && t.Version == ownVersion && ground.Transform.Version != groundVersion)
         {
             var foot = start - new Vector3(0, h * 0.5f, 0);
             carry = ground.Transform.TransformPoint(groundLocalFoot) - foot;
@@ -269,7 +267,7 @@ public class CharacterCapsule : Collider
         {
             if (gathered[i] is not RigidBodyShape s || s.RigidBody is null) continue;
             var c = ShapeOwner.Of(s);
-            if (c is null || c.isTrigger || ReferenceEquals(c, this) || c.world != w) continue;
+            if (c is null || c.isTrigger || ReferenceEquals(c, this) || c.state.World != w) continue;
             if (ReferenceEquals(c.SceneObject, SceneObject) || c.Transform.IsChildOf(Transform)) continue;
             nearby.Add(s);
         }

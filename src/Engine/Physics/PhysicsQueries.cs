@@ -38,7 +38,7 @@ public struct RaycastHit
         collider = c;
         SceneObject = c.SceneObject;
         Transform = c.Transform;
-        body = c.simBody ?? c.AttachedBody;
+        body = c.state.Carrier ?? c.AttachedBody;
         this.point = point;
         this.normal = normal;
         this.distance = distance;
@@ -67,7 +67,7 @@ public sealed partial class PhysicsWorld
     }
 
     private bool Accept(Collider? c) =>
-        c is not null && c.world == this && (queryMask & (1 << c.SceneObject.Layer)) != 0 && (queryTriggers || !c.isTrigger);
+        c is not null && c.state.World == this && (queryMask & (1 << c.SceneObject.Layer)) != 0 && (queryTriggers || !c.isTrigger);
 
     private bool RayPre(IDynamicTreeProxy proxy) => Accept(ShapeOwner.Of(proxy));
 

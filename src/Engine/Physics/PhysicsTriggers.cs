@@ -31,11 +31,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Overlaps that involve a trigger volume and something that moves (a body or the character capsule).</summary>
     public int TriggerOverlapCount => previousPairs.Count;
 
-    private static bool IsMover(Collider c) => c.simBody is not null || c is CharacterCapsule;
+    private static bool IsMover(Collider c) => c.state.Carrier is not null || c is CharacterCapsule;
 
     private static bool SameOwner(Collider a, Collider b)
     {
-        if (a.simBody is not null && ReferenceEquals(a.simBody, b.simBody)) return true;
+        if (a.state.Carrier is not null && ReferenceEquals(a.state.Carrier, b.state.Carrier)) return true;
         if (ReferenceEquals(a.SceneObject, b.SceneObject)) return true;
         if (a is CharacterCapsule) return b.Transform.IsChildOf(a.Transform);
         if (b is CharacterCapsule) return a.Transform.IsChildOf(b.Transform);
@@ -50,11 +50,11 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < colliders.Count; i++)
         {
             var t = colliders[i];
-            if (!t.isTrigger || t.shapes.Count == 0 || t is CharacterCapsule) continue;
+            if (!t.isTrigger || t.state.Shapes.Count == 0 || t is CharacterCapsule) continue;
             bool tMoves = IsMover(t);
-            for (int si = 0; si < t.shapes.Count; si++)
+            for (int si = 0; si < t.state.Shapes.Count; si++)
             {
-                var st = t.shapes[si];
+                var st = t.state.Shapes[si];
                 if (st.RigidBody is not { } bt) continue;
                 triggerCandidates.Clear();
                 var box = st.WorldBoundingBox;
@@ -63,21 +63,21 @@ public sealed partial class PhysicsWorld
                 {
                     if (triggerCandidates[k] is not RigidBodyShape sc || sc.RigidBody is not { } bc) continue;
                     var c = ShapeOwner.Of(sc);
-                    if (c is null || ReferenceEquals(c, t) || c.world != this) continue;
-                    if (c.isTrigger && c.id < t.id) continue; // that pair is found from the other trigger
+                    if (c is null || ReferenceEquals(c, t) || c.state.World != this) continue;
+                    if (c.isTrigger && c.state.Id < t.state.Id) continue; // that pair is found from the other trigger
                     if (!tMoves && !IsMover(c)) continue;
                     if (SameOwner(t, c)) continue;
                     if (!NarrowPhase.Overlap(st, sc, bt.Orientation, bc.Orientation, bt.Position, bc.Position)) continue;
-                    var (a, b) = t.id < c.id ? (t, c) : (c, t);
+                    var (a, b) = t.state.Id < c.state.Id ? (t, c) : (c, t);
                     currentPairs.Add(new TriggerPair
                     {
-                        Key = ((ulong)(uint)a.id << 32) | (uint)b.id,
+                        Key = ((ulong)(uint)a.state.Id << 32) | (uint)b.state.Id,
                         A = a,
                         B = b,
                         AObject = a.SceneObject,
                         BObject = b.SceneObject,
-                        ABody = a.simBody?.SceneObject,
-                        BBody = b.simBody?.SceneObject,
+                        ABody = a.state.Carrier?.SceneObject,
+                        BBody = b.state.Carrier?.SceneObject,
                     });
                 }
             }

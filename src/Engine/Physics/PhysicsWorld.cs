@@ -66,9 +66,9 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
 
     internal void Register(Collider c)
     {
-        if (disposed || c.world == this) return;
-        c.world = this;
-        c.id = nextId++;
+        if (disposed || c.state.World == this) return;
+        c.state.World = this;
+        c.state.Id = nextId++;
         colliders.Add(c);
         membershipStamp++;
         MarkPending(c);
@@ -76,72 +76,72 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
 
     internal void Unregister(Collider c)
     {
-        if (c.world != this) return;
+        if (c.state.World != this) return;
         Detach(c);
         colliders.Remove(c);
         membershipStamp++;
-        c.world = null;
+        c.state.World = null;
         if (c is CharacterCapsule cap) cap.OnLeftWorld();
     }
 
     internal void Register(Rigidbody rb)
     {
-        if (disposed || rb.world == this) return;
-        rb.world = this;
+        if (disposed || rb.state.World == this) return;
+        rb.state.World = this;
         bodies.Add(rb);
         var jb = world.CreateRigidBody();
         jb.Tag = rb;
         jb.Friction = 0.5f;
         jb.Restitution = 0f;
-        rb.jbody = jb;
-        rb.appliedKinematic = rb.isKinematic;
+        rb.state.Jitter = jb;
+        rb.state.AppliedKinematic = rb.isKinematic;
         jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         var t = rb.Transform;
-        rb.com = Vector3.Zero;
+        rb.state.Com = Vector3.Zero;
         jb.Position = Safe(t.Position);
         jb.Orientation = Safe(t.Rotation);
-        rb.kinFromPos = t.Position;
-        rb.kinFromRot = t.Rotation;
-        rb.syncedVersion = t.Version;
+        rb.state.KinFromPos = t.Position;
+        rb.state.KinFromRot = t.Rotation;
+        rb.state.SyncedVersion = t.Version;
         if (!rb.isKinematic && MathUtil.IsFinite(rb.velocity) && MathUtil.IsFinite(rb.angularVelocity))
         {
             jb.Velocity = JX.J(rb.velocity);
             jb.AngularVelocity = JX.J(rb.angularVelocity);
         }
-        rb.writtenVelocity = rb.velocity;
-        rb.writtenAngularVelocity = rb.angularVelocity;
-        rb.shapesDirty = true;
+        rb.state.WrittenVelocity = rb.velocity;
+        rb.state.WrittenAngularVelocity = rb.angularVelocity;
+        rb.state.ShapesDirty = true;
         structureDirty = true;
         // Colliders below that were static (or on a farther body) now belong to this one.
         colliderScratch.Clear();
         rb.SceneObject.GetComponentsInChildren(colliderScratch);
         foreach (var c in colliderScratch)
-            if (c.world == this) MarkPending(c);
+            if (c.state.World == this) MarkPending(c);
         colliderScratch.Clear();
     }
 
     internal void Unregister(Rigidbody rb)
     {
-        if (rb.world != this) return;
-        var jb = rb.jbody;
-        foreach (var c in rb.colliders)
+        if (rb.state.World != this) return;
+        var jb = rb.state.Jitter;
+        foreach (var c in rb.state.Colliders)
         {
-            c.shapes.Clear();
-            c.simBody = null;
-            if (c.world == this) MarkPending(c);
+            c.state.Shapes.Clear();
+            c.state.Carrier = null;
+            if (c.state.World == this) MarkPending(c);
         }
-        rb.colliders.Clear();
+        rb.state.Colliders.Clear();
         if (jb is not null && !disposed) world.Remove(jb);
-        rb.jbody = null;
+        rb.state.Jitter = null;
         bodies.Remove(rb);
-        rb.world = null;
+        rb.state.World = null;
     }
 
     private void MarkPending(Collider c)
     {
-        if (!c.pending)
+        if (!c.state.Pending)
         {
-            c.pending = true;
+            c.state.Pending = true;
             pending.Add(c);
         }
         structureDirty = true;
@@ -150,22 +150,22 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
     /// <summary>Takes a collider's shapes out of the simulation.</summary>
     private void Detach(Collider c)
     {
-        if (c.simBody is { } rb)
+        if (c.state.Carrier is { } rb)
         {
-            rb.colliders.Remove(c);
-            if (rb.jbody is { } jb)
-                foreach (var s in c.shapes)
+            rb.state.Colliders.Remove(c);
+            if (rb.state.Jitter is { } jb)
+                foreach (var s in c.state.Shapes)
                     if (ReferenceEquals(s.RigidBody, jb)) jb.RemoveShape(s, MassInertiaUpdateMode.Preserve);
-            rb.shapesDirty = true;
+            rb.state.ShapesDirty = true;
             structureDirty = true;
-            c.simBody = null;
+            c.state.Carrier = null;
         }
-        if (c.ownBody is { } own)
+        if (c.state.OwnBody is { } own)
         {
             if (!disposed) Park(c, own);
-            c.ownBody = null;
+            c.state.OwnBody = null;
         }
-        c.shapes.Clear();
+        c.state.Shapes.Clear();
     }
 
     private bool prepared;
@@ -189,7 +189,7 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
             var comps = o.Components;
             for (int k = 0; k < comps.Count; k++)
             {
-                if (comps[k] is not Collider c || c is CharacterCapsule || c.world is not null || c.parkedBody is not null) continue;
+                if (comps[k] is not Collider c || c is CharacterCapsule || c.state.World is not null || c.state.ParkedBody is not null) continue;
                 if (UnderAnyBody(c)) continue;
                 var scale = c.Transform.LossyScale;
                 shapeScratch.Clear();
@@ -203,13 +203,13 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
                 jb.Friction = 0.5f;
                 jb.Restitution = 0f;
                 jb.MotionType = MotionType.Static;
-                c.parkedShapes.AddRange(shapeScratch);
-                if (c.shapes.Capacity < shapeScratch.Count) c.shapes.Capacity = shapeScratch.Count;
+                c.state.ParkedShapes.AddRange(shapeScratch);
+                if (c.state.Shapes.Capacity < shapeScratch.Count) c.state.Shapes.Capacity = shapeScratch.Count;
                 shapeScratch.Clear();
-                c.parkedBody = jb;
-                c.parkedSignature = c.CurrentSignature();
-                c.builtScale = scale;
-                c.parkedIn = this;
+                c.state.ParkedBody = jb;
+                c.state.ParkedSignature = c.CurrentSignature();
+                c.state.BuiltScale = scale;
+                c.state.ParkedIn = this;
             }
         }
     }
@@ -244,45 +244,45 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
     private void Park(Collider c, RigidBody own)
     {
         DropParked(c);
-        if (c is CharacterCapsule || c.shapes.Count == 0)
+        if (c is CharacterCapsule || c.state.Shapes.Count == 0)
         {
             world.Remove(own);
             return;
         }
-        foreach (var s in c.shapes) own.RemoveShape(s, MassInertiaUpdateMode.Preserve);
-        c.parkedShapes.AddRange(c.shapes);
-        c.parkedBody = own;
-        c.parkedSignature = c.signature;
-        c.parkedIn = this;
+        foreach (var s in c.state.Shapes) own.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        c.state.ParkedShapes.AddRange(c.state.Shapes);
+        c.state.ParkedBody = own;
+        c.state.ParkedSignature = c.state.Signature;
+        c.state.ParkedIn = this;
     }
 
     /// <summary>Puts a parked body back when the collider is as it was parked (shape and scale); false otherwise.</summary>
     private bool Unpark(Collider c, Vector3 scale)
     {
-        if (c.parkedBody is not { } jb || !ReferenceEquals(c.parkedIn, this)) return false;
-        if (!c.parkedSignature.Equals(c.signature) || scale != c.builtScale)
+        if (c.state.ParkedBody is not { } jb || !ReferenceEquals(c.state.ParkedIn, this)) return false;
+        if (!c.state.ParkedSignature.Equals(c.state.Signature) || scale != c.state.BuiltScale)
         {
             DropParked(c);
             return false;
         }
-        c.parkedBody = null;
-        c.parkedIn = null;
-        foreach (var s in c.parkedShapes)
+        c.state.ParkedBody = null;
+        c.state.ParkedIn = null;
+        foreach (var s in c.state.ParkedShapes)
         {
             jb.AddShape(s, MassInertiaUpdateMode.Preserve);
-            c.shapes.Add(s);
+            c.state.Shapes.Add(s);
         }
-        c.parkedShapes.Clear();
+        c.state.ParkedShapes.Clear();
         return true;
     }
 
     /// <summary>Lets a parked body go for good (the collider changed, was destroyed, or the world ends).</summary>
     internal void DropParked(Collider c)
     {
-        if (c.parkedBody is { } jb && ReferenceEquals(c.parkedIn, this) && !disposed) world.Remove(jb);
-        c.parkedBody = null;
-        c.parkedIn = null;
-        c.parkedShapes.Clear();
+        if (c.state.ParkedBody is { } jb && ReferenceEquals(c.state.ParkedIn, this) && !disposed) world.Remove(jb);
+        c.state.ParkedBody = null;
+        c.state.ParkedIn = null;
+        c.state.ParkedShapes.Clear();
     }
 
     /// <summary>The registered body that carries the collider: the nearest rigid body on its object or above.</summary>
@@ -292,7 +292,7 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
             var rb = t.SceneObject.GetComponent<Rigidbody>();
-            if (rb is not null) return rb.world == this ? rb : null;
+            if (rb is not null) return rb.state.World == this ? rb : null;
         }
         return null;
     }
@@ -307,20 +307,20 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
         for (int i = 0; i < pending.Count; i++)
         {
             var c = pending[i];
-            c.pending = false;
-            if (c.world == this) Build(c);
+            c.state.Pending = false;
+            if (c.state.World == this) Build(c);
         }
         pending.Clear();
         for (int i = 0; i < bodies.Count; i++)
-            if (bodies[i].shapesDirty) RebuildBody(bodies[i]);
+            if (bodies[i].state.ShapesDirty) RebuildBody(bodies[i]);
     }
 
     private void Build(Collider c)
     {
         Detach(c);
-        c.signature = c.CurrentSignature();
+        c.state.Signature = c.CurrentSignature();
         var t = c.Transform;
-        c.syncedVersion = t.Version;
+        c.state.SyncedVersion = t.Version;
         if (c is CharacterCapsule cap)
         {
             BuildCapsule(cap);
@@ -330,23 +330,23 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
         if (rb is not null)
         {
             DropParked(c);
-            ComputeRelativePose(c, rb, out c.relPosition, out c.relRotation);
-            c.simBody = rb;
-            rb.colliders.Add(c);
-            rb.shapesDirty = true;
+            ComputeRelativePose(c, rb, out c.state.RelPosition, out c.state.RelRotation);
+            c.state.Carrier = rb;
+            rb.state.Colliders.Add(c);
+            rb.state.ShapesDirty = true;
             return;
         }
-        if (c.parkedBody is { } back && Unpark(c, t.LossyScale))
+        if (c.state.ParkedBody is { } back && Unpark(c, t.LossyScale))
         {
             back.Position = Safe(t.TransformPoint(c.LocalCenter));
             back.Orientation = Safe(t.Rotation);
-            c.ownBody = back;
+            c.state.OwnBody = back;
             UpdateTree(c);
             return;
         }
         shapeScratch.Clear();
-        c.builtScale = t.LossyScale;
-        if (!c.BuildShapes(shapeScratch, Vector3.Zero, Quaternion.Identity, c.builtScale))
+        c.state.BuiltScale = t.LossyScale;
+        if (!c.BuildShapes(shapeScratch, Vector3.Zero, Quaternion.Identity, c.state.BuiltScale))
         {
             ReportInvalid(c);
             shapeScratch.Clear();
@@ -359,13 +359,13 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
         foreach (var s in shapeScratch)
         {
             jb.AddShape(s, MassInertiaUpdateMode.Preserve);
-            c.shapes.Add(s);
+            c.state.Shapes.Add(s);
         }
         shapeScratch.Clear();
         jb.MotionType = MotionType.Static;
         jb.Position = Safe(t.TransformPoint(c.LocalCenter));
         jb.Orientation = Safe(t.Rotation);
-        c.ownBody = jb;
+        c.state.OwnBody = jb;
         UpdateTree(c);
     }
 
@@ -378,37 +378,37 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
         foreach (var s in shapeScratch)
         {
             jb.AddShape(s, MassInertiaUpdateMode.Preserve);
-            cap.shapes.Add(s);
+            cap.state.Shapes.Add(s);
         }
         shapeScratch.Clear();
         jb.MotionType = MotionType.Kinematic;
         jb.Position = Safe(cap.WorldCenter);
-        cap.ownBody = jb;
-        cap.syncedVersion = cap.Transform.Version;
+        cap.state.OwnBody = jb;
+        cap.state.SyncedVersion = cap.Transform.Version;
         UpdateTree(cap);
     }
 
     /// <summary>Puts the capsule's shape where its object is (after a move, a teleport or a change of size).</summary>
     internal void PlaceCapsule(CharacterCapsule cap)
     {
-        if (cap.world != this || cap.pending) return;
-        if (cap.ownBody is null || cap.CurrentSignature() != cap.signature)
+        if (cap.state.World != this || cap.state.Pending) return;
+        if (cap.state.OwnBody is null || cap.CurrentSignature() != cap.state.Signature)
         {
             Build(cap);
             return;
         }
-        cap.syncedVersion = cap.Transform.Version;
+        cap.state.SyncedVersion = cap.Transform.Version;
         var at = cap.WorldCenter;
         if (!MathUtil.IsFinite(at)) return;
-        cap.ownBody.Position = JX.J(at);
-        cap.ownBody.Velocity = JVector.Zero;
+        cap.state.OwnBody.Position = JX.J(at);
+        cap.state.OwnBody.Velocity = JVector.Zero;
         UpdateTree(cap);
     }
 
     private void ReportInvalid(Collider c)
     {
-        if (c.invalidReported) return;
-        c.invalidReported = true;
+        if (c.state.InvalidReported) return;
+        c.state.InvalidReported = true;
         scene.Host.Log.Error($"{c.GetType().Name} on {c.SceneObject.Path} has no valid shape (check its size and mesh); it takes no part in physics.");
     }
 
@@ -424,24 +424,24 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
     /// <summary>Rebuilds a body's compound shape: centre of mass, shape offsets, mass and inertia.</summary>
     private void RebuildBody(Rigidbody rb)
     {
-        rb.shapesDirty = false;
-        var jb = rb.jbody;
+        rb.state.ShapesDirty = false;
+        var jb = rb.state.Jitter;
         if (jb is null) return;
         jb.ClearShapes(MassInertiaUpdateMode.Preserve);
         // Centre of mass of the solid primitives.
         float volume = 0f;
         Vector3 weighted = Vector3.Zero;
-        foreach (var c in rb.colliders)
+        foreach (var c in rb.state.Colliders)
         {
-            c.shapes.Clear();
-            c.signature = c.CurrentSignature();
+            c.state.Shapes.Clear();
+            c.state.Signature = c.CurrentSignature();
             shapeScratch.Clear();
-            if (!c.BuildShapes(shapeScratch, c.relPosition, c.relRotation, c.Transform.LossyScale))
+            if (!c.BuildShapes(shapeScratch, c.state.RelPosition, c.state.RelRotation, c.Transform.LossyScale))
             {
                 ReportInvalid(c);
                 continue;
             }
-            c.shapes.AddRange(shapeScratch);
+            c.state.Shapes.AddRange(shapeScratch);
             if (c.isTrigger) continue;
             foreach (var s in shapeScratch)
             {
@@ -453,18 +453,18 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
         }
         shapeScratch.Clear();
         var centre = volume > 0f ? weighted / volume : Vector3.Zero;
-        rb.com = centre;
+        rb.state.Com = centre;
         var inertia = JSymmetricMatrix.Zero;
-        foreach (var c in rb.colliders)
+        foreach (var c in rb.state.Colliders)
         {
-            if (c.shapes.Count == 0) continue;
+            if (c.state.Shapes.Count == 0) continue;
             if (c is MeshCollider && centre != Vector3.Zero)
             {
                 // Triangles cannot be shifted in place: build them again around the centre of mass.
-                c.shapes.Clear();
-                c.BuildShapes(c.shapes, c.relPosition - centre, c.relRotation, c.Transform.LossyScale);
+                c.state.Shapes.Clear();
+                c.BuildShapes(c.state.Shapes, c.state.RelPosition - centre, c.state.RelRotation, c.Transform.LossyScale);
             }
-            foreach (var s in c.shapes)
+            foreach (var s in c.state.Shapes)
             {
                 if (s is PrimitiveCollisionShape p)
                 {
@@ -483,18 +483,18 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
         else inertia = JSymmetricMatrix.Identity * (mass * 0.1f);
         try { jb.SetMassInertia(inertia, mass, false); }
         catch (ArgumentException) { jb.SetMassInertia(JSymmetricMatrix.Identity * (mass * 0.1f), mass, false); }
-        rb.appliedMass = rb.mass;
+        rb.state.AppliedMass = rb.mass;
         var t = rb.Transform;
         var rot = t.Rotation;
         jb.Position = Safe(t.Position + Vector3.Transform(centre, rot));
         jb.Orientation = Safe(rot);
-        rb.syncedVersion = t.Version;
-        if (rb.appliedKinematic)
+        rb.state.SyncedVersion = t.Version;
+        if (rb.state.AppliedKinematic)
         {
-            rb.kinFromPos = t.Position;
-            rb.kinFromRot = rot;
+            rb.state.KinFromPos = t.Position;
+            rb.state.KinFromRot = rot;
         }
-        foreach (var c in rb.colliders) UpdateTree(c);
+        foreach (var c in rb.state.Colliders) UpdateTree(c);
     }
 
     private static JVector Safe(Vector3 v) => MathUtil.IsFinite(v) ? JX.J(v) : JVector.Zero;
@@ -504,7 +504,7 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
     private void UpdateTree(Collider c)
     {
         var tree = world.DynamicTree;
-        foreach (var s in c.shapes)
+        foreach (var s in c.state.Shapes)
             if (s.RigidBody is not null) tree.Update(s);
     }
 
@@ -527,18 +527,18 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
     /// <summary>Whether any collider lies on a child of the capsule's object (and so moved with it).</summary>
     internal bool HasCollidersBelow(CharacterCapsule cap)
     {
-        if (cap.membershipStamp != membershipStamp)
+        if (cap.state.MembershipStamp != membershipStamp)
         {
-            cap.membershipStamp = membershipStamp;
-            cap.collidersBelow = false;
+            cap.state.MembershipStamp = membershipStamp;
+            cap.state.CollidersBelow = false;
             var t = cap.Transform;
-            for (int i = 0; i < colliders.Count && !cap.collidersBelow; i++)
+            for (int i = 0; i < colliders.Count && !cap.state.CollidersBelow; i++)
             {
                 var c = colliders[i];
-                if (!ReferenceEquals(c, cap) && !ReferenceEquals(c.Transform, t) && c.Transform.IsChildOf(t)) cap.collidersBelow = true;
+                if (!ReferenceEquals(c, cap) && !ReferenceEquals(c.Transform, t) && c.Transform.IsChildOf(t)) cap.state.CollidersBelow = true;
             }
         }
-        return cap.collidersBelow;
+        return cap.state.CollidersBelow;
     }
 
     private void Sync(bool step, float dt)
@@ -546,27 +546,27 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.simBody is not null || c.pending) continue;
+            if (c.state.Carrier is not null || c.state.Pending) continue;
             var t = c.Transform;
             if (c is CharacterCapsule cap)
             {
-                if (t.Version != c.syncedVersion || cap.CurrentSignature() != cap.signature) PlaceCapsule(cap);
+                if (t.Version != c.state.SyncedVersion || cap.CurrentSignature() != cap.state.Signature) PlaceCapsule(cap);
                 continue;
             }
-            if (t.Version != c.syncedVersion)
+            if (t.Version != c.state.SyncedVersion)
             {
-                if (CarrierOf(c) is not null || t.LossyScale != c.builtScale) { MarkPending(c); continue; }
-                c.syncedVersion = t.Version;
+                if (CarrierOf(c) is not null || t.LossyScale != c.state.BuiltScale) { MarkPending(c); continue; }
+                c.state.SyncedVersion = t.Version;
                 var at = t.TransformPoint(c.LocalCenter);
                 var rot = t.Rotation;
-                if (c.ownBody is { } own && MathUtil.IsFinite(at) && MathUtil.IsFinite(rot))
+                if (c.state.OwnBody is { } own && MathUtil.IsFinite(at) && MathUtil.IsFinite(rot))
                 {
                     own.Position = JX.J(at);
                     own.Orientation = JX.J(rot);
                     UpdateTree(c);
                 }
             }
-            else if (c.CurrentSignature() != c.signature) MarkPending(c);
+            else if (c.CurrentSignature() != c.state.Signature) MarkPending(c);
         }
         for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i], step, dt);
         if (structureDirty) Flush();
@@ -575,49 +575,49 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
 
     private void SyncBody(Rigidbody rb, bool step, float dt)
     {
-        var jb = rb.jbody;
+        var jb = rb.state.Jitter;
         if (jb is null) return;
         var t = rb.Transform;
-        for (int i = 0; i < rb.colliders.Count; i++)
+        for (int i = 0; i < rb.state.Colliders.Count; i++)
         {
-            var c = rb.colliders[i];
-            if (c.CurrentSignature() != c.signature) { rb.shapesDirty = true; break; }
+            var c = rb.state.Colliders[i];
+            if (c.CurrentSignature() != c.state.Signature) { rb.state.ShapesDirty = true; break; }
             if (!ReferenceEquals(c.Transform, t))
             {
                 ComputeRelativePose(c, rb, out var p, out var q);
-                if (Vector3.DistanceSquared(p, c.relPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(q, c.relRotation)) < 0.999999f)
+                if (Vector3.DistanceSquared(p, c.state.RelPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(q, c.state.RelRotation)) < 0.999999f)
                 {
                     if (!ReferenceEquals(CarrierOf(c), rb))
                     {
                         // Moved out from under this body (an item put down elsewhere): it finds its new place.
                         MarkPending(c);
-                        rb.shapesDirty = true;
+                        rb.state.ShapesDirty = true;
                         continue;
                     }
-                    c.relPosition = p;
-                    c.relRotation = q;
-                    rb.shapesDirty = true;
+                    c.state.RelPosition = p;
+                    c.state.RelRotation = q;
+                    rb.state.ShapesDirty = true;
                 }
             }
         }
-        if (rb.shapesDirty || !rb.appliedMass.Equals(rb.mass)) RebuildBody(rb);
-        if (step && rb.isKinematic != rb.appliedKinematic) SwitchMotion(rb);
+        if (rb.state.ShapesDirty || !rb.state.AppliedMass.Equals(rb.mass)) RebuildBody(rb);
+        if (step && rb.isKinematic != rb.state.AppliedKinematic) SwitchMotion(rb);
         var rot = t.Rotation;
-        if (rb.appliedKinematic && !(MathUtil.IsFinite(t.Position) && MathUtil.IsFinite(rot)))
+        if (rb.state.AppliedKinematic && !(MathUtil.IsFinite(t.Position) && MathUtil.IsFinite(rot)))
         {
             jb.Velocity = JVector.Zero;
             jb.AngularVelocity = JVector.Zero;
-            rb.syncedVersion = t.Version;
+            rb.state.SyncedVersion = t.Version;
             return;
         }
-        if (rb.appliedKinematic)
+        if (rb.state.AppliedKinematic)
         {
             if (!step)
             {
-                if (t.Version != rb.syncedVersion)
+                if (t.Version != rb.state.SyncedVersion)
                 {
-                    rb.syncedVersion = t.Version;
-                    jb.Position = JX.J(t.Position + Vector3.Transform(rb.com, rot));
+                    rb.state.SyncedVersion = t.Version;
+                    jb.Position = JX.J(t.Position + Vector3.Transform(rb.state.Com, rot));
                     jb.Orientation = JX.J(rot);
                     UpdateBodyTree(rb);
                 }
@@ -625,8 +625,8 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
             }
             var targetPos = rb.hasMoveTarget ? rb.moveTarget : t.Position;
             var targetRot = rot;
-            var d = targetPos - rb.kinFromPos;
-            var dq = Quaternion.Normalize(targetRot * Quaternion.Conjugate(rb.kinFromRot));
+            var d = targetPos - rb.state.KinFromPos;
+            var dq = Quaternion.Normalize(targetRot * Quaternion.Conjugate(rb.state.KinFromRot));
             if (dq.W < 0f) dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
             float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
             if (d.LengthSquared() < 1e-14f && angle < 1e-6f)
@@ -638,53 +638,53 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
             if (d.Length() > 2f || angle > MathF.PI / 3f || dt <= 0f)
             {
                 // A jump rather than a motion: place it without sweeping what lies between.
-                jb.Position = JX.J(targetPos + Vector3.Transform(rb.com, targetRot));
+                jb.Position = JX.J(targetPos + Vector3.Transform(rb.state.Com, targetRot));
                 jb.Orientation = JX.J(targetRot);
                 jb.Velocity = JVector.Zero;
                 jb.AngularVelocity = JVector.Zero;
-                rb.kinFromPos = targetPos;
-                rb.kinFromRot = targetRot;
+                rb.state.KinFromPos = targetPos;
+                rb.state.KinFromRot = targetRot;
                 return;
             }
-            jb.Position = JX.J(rb.kinFromPos + Vector3.Transform(rb.com, rb.kinFromRot));
-            jb.Orientation = JX.J(rb.kinFromRot);
+            jb.Position = JX.J(rb.state.KinFromPos + Vector3.Transform(rb.state.Com, rb.state.KinFromRot));
+            jb.Orientation = JX.J(rb.state.KinFromRot);
             var axis = new Vector3(dq.X, dq.Y, dq.Z);
             float s = axis.Length();
             jb.AngularVelocity = s > 1e-9f ? JX.J(axis / s * (angle / dt)) : JVector.Zero;
             // The centre of mass travels on the arc of the rotation as well as with the move.
-            var comFrom = Vector3.Transform(rb.com, rb.kinFromRot);
-            var comTo = Vector3.Transform(rb.com, targetRot);
+            var comFrom = Vector3.Transform(rb.state.Com, rb.state.KinFromRot);
+            var comTo = Vector3.Transform(rb.state.Com, targetRot);
             jb.Velocity = JX.J((d + comTo - comFrom) / dt);
             return;
         }
-        if (t.Version != rb.syncedVersion && (!MathUtil.IsFinite(t.Position) || !MathUtil.IsFinite(rot)))
+        if (t.Version != rb.state.SyncedVersion && (!MathUtil.IsFinite(t.Position) || !MathUtil.IsFinite(rot)))
         {
             // An object put at no real place keeps its body where it was.
-            rb.syncedVersion = t.Version;
+            rb.state.SyncedVersion = t.Version;
         }
-        if (t.Version != rb.syncedVersion)
+        if (t.Version != rb.state.SyncedVersion)
         {
             // Moved from outside: a teleport.
-            rb.syncedVersion = t.Version;
-            jb.Position = JX.J(t.Position + Vector3.Transform(rb.com, rot));
+            rb.state.SyncedVersion = t.Version;
+            jb.Position = JX.J(t.Position + Vector3.Transform(rb.state.Com, rot));
             jb.Orientation = JX.J(rot);
             jb.SetActivationState(true);
             UpdateBodyTree(rb);
         }
         if (!step) return;
-        if (rb.velocity != rb.writtenVelocity && MathUtil.IsFinite(rb.velocity))
+        if (rb.velocity != rb.state.WrittenVelocity && MathUtil.IsFinite(rb.velocity))
         {
             jb.Velocity = JX.J(rb.velocity);
             jb.SetActivationState(true);
         }
-        if (rb.angularVelocity != rb.writtenAngularVelocity && MathUtil.IsFinite(rb.angularVelocity))
+        if (rb.angularVelocity != rb.state.WrittenAngularVelocity && MathUtil.IsFinite(rb.angularVelocity))
         {
             jb.AngularVelocity = JX.J(rb.angularVelocity);
             jb.SetActivationState(true);
         }
         if (rb.hasMoveTarget)
         {
-            jb.Position = JX.J(rb.moveTarget + Vector3.Transform(rb.com, rot));
+            jb.Position = JX.J(rb.moveTarget + Vector3.Transform(rb.state.Com, rot));
             jb.Orientation = JX.J(rot);
             jb.SetActivationState(true);
             rb.hasMoveTarget = false;
@@ -711,30 +711,30 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
 
     private void SwitchMotion(Rigidbody rb)
     {
-        var jb = rb.jbody!;
-        rb.appliedKinematic = rb.isKinematic;
+        var jb = rb.state.Jitter!;
+        rb.state.AppliedKinematic = rb.isKinematic;
         if (rb.isKinematic)
         {
             jb.MotionType = MotionType.Kinematic;
             jb.Velocity = JVector.Zero;
             jb.AngularVelocity = JVector.Zero;
-            rb.kinFromPos = rb.Transform.Position;
-            rb.kinFromRot = rb.Transform.Rotation;
+            rb.state.KinFromPos = rb.Transform.Position;
+            rb.state.KinFromRot = rb.Transform.Rotation;
         }
         else
         {
             jb.MotionType = MotionType.Dynamic;
             jb.Velocity = MathUtil.IsFinite(rb.velocity) ? JX.J(rb.velocity) : JVector.Zero;
             jb.AngularVelocity = MathUtil.IsFinite(rb.angularVelocity) ? JX.J(rb.angularVelocity) : JVector.Zero;
-            rb.writtenVelocity = rb.velocity;
-            rb.writtenAngularVelocity = rb.angularVelocity;
+            rb.state.WrittenVelocity = rb.velocity;
+            rb.state.WrittenAngularVelocity = rb.angularVelocity;
             jb.SetActivationState(true);
         }
     }
 
     private void UpdateBodyTree(Rigidbody rb)
     {
-        for (int i = 0; i < rb.colliders.Count; i++) UpdateTree(rb.colliders[i]);
+        for (int i = 0; i < rb.state.Colliders.Count; i++) UpdateTree(rb.state.Colliders[i]);
     }
 
     /// <summary>After a step: simulated bodies move their objects; kinematic bodies settle at their targets.</summary>
@@ -743,44 +743,44 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            var jb = rb.jbody;
+            var jb = rb.state.Jitter;
             if (jb is null) continue;
             var t = rb.Transform;
-            if (rb.appliedKinematic)
+            if (rb.state.AppliedKinematic)
             {
                 var targetPos = rb.hasMoveTarget ? rb.moveTarget : t.Position;
                 var targetRot = t.Rotation;
                 if (rb.hasMoveTarget) t.SetPositionAndRotation(targetPos, targetRot);
                 rb.hasMoveTarget = false;
-                var want = JX.J(targetPos + Vector3.Transform(rb.com, targetRot));
+                var want = JX.J(targetPos + Vector3.Transform(rb.state.Com, targetRot));
                 if ((jb.Position - want).LengthSquared() > 1e-10f) jb.Position = want;
                 var wantRot = JX.J(targetRot);
                 if (MathF.Abs(JQuaternion.Dot(jb.Orientation, wantRot)) < 0.9999999f) jb.Orientation = wantRot;
                 jb.Velocity = JVector.Zero;
                 jb.AngularVelocity = JVector.Zero;
-                rb.kinFromPos = targetPos;
-                rb.kinFromRot = targetRot;
-                rb.syncedVersion = t.Version;
-                rb.velocity = rb.writtenVelocity = Vector3.Zero;
-                rb.angularVelocity = rb.writtenAngularVelocity = Vector3.Zero;
+                rb.state.KinFromPos = targetPos;
+                rb.state.KinFromRot = targetRot;
+                rb.state.SyncedVersion = t.Version;
+                rb.velocity = rb.state.WrittenVelocity = Vector3.Zero;
+                rb.angularVelocity = rb.state.WrittenAngularVelocity = Vector3.Zero;
                 continue;
             }
-            rb.velocity = rb.writtenVelocity = JX.V(jb.Velocity);
-            rb.angularVelocity = rb.writtenAngularVelocity = JX.V(jb.AngularVelocity);
+            rb.velocity = rb.state.WrittenVelocity = JX.V(jb.Velocity);
+            rb.angularVelocity = rb.state.WrittenAngularVelocity = JX.V(jb.AngularVelocity);
             if (!jb.IsActive) continue;
             var q = Quaternion.Normalize(JX.Q(jb.Orientation));
-            var p = JX.V(jb.Position) - Vector3.Transform(rb.com, q);
+            var p = JX.V(jb.Position) - Vector3.Transform(rb.state.Com, q);
             if (!MathUtil.IsFinite(p) || !MathUtil.IsFinite(q))
             {
                 // A blown-up body is put back where its object is, at rest.
-                jb.Position = JX.J(t.Position + Vector3.Transform(rb.com, t.Rotation));
+                jb.Position = JX.J(t.Position + Vector3.Transform(rb.state.Com, t.Rotation));
                 jb.Orientation = JX.J(t.Rotation);
                 jb.Velocity = JVector.Zero;
                 jb.AngularVelocity = JVector.Zero;
                 continue;
             }
             t.SetPositionAndRotation(p, q);
-            rb.syncedVersion = t.Version;
+            rb.state.SyncedVersion = t.Version;
         }
     }
 
@@ -810,8 +810,8 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
     {
         if (disposed) return;
         disposed = true;
-        foreach (var c in colliders) { c.world = null; c.ownBody = null; c.simBody = null; c.shapes.Clear(); }
-        foreach (var rb in bodies) { rb.world = null; rb.jbody = null; rb.colliders.Clear(); }
+        foreach (var c in colliders) { c.state.World = null; c.state.OwnBody = null; c.state.Carrier = null; c.state.Shapes.Clear(); }
+        foreach (var rb in bodies) { rb.state.World = null; rb.state.Jitter = null; rb.state.Colliders.Clear(); }
         colliders.Clear();
         bodies.Clear();
         pending.Clear();
@@ -850,7 +850,7 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.shapes.Count == 0) continue;
+            if (c.state.Shapes.Count == 0) continue;
             var d = new DebugShape { Collider = c, IsTrigger = c.isTrigger, IsCharacter = c is CharacterCapsule, Rotation = Quaternion.Identity };
             c.Describe(ref d);
             results.Add(d);
