@@ -130,7 +130,7 @@ public class CharacterCapsule : Collider
     {
         var w = state.World;
         if (w is null || !IsActiveAndEnabled) return CollisionFlags.None;
-        w.EnsureSynced();
+        w.Sync.EnsureSynced();
         if (!MathUtil.IsFinite(motion)) motion = Vector3.Zero;
         var t = Transform;
         var start = t.Position + center;
@@ -210,12 +210,12 @@ public class CharacterCapsule : Collider
 
         // Commit.
         if (!MathUtil.IsFinite(pos)) pos = start;
-        bool wasSynced = w.IsSynced;
+        bool wasSynced = w.Sync.IsSynced;
         t.Position = pos - center;
         ownVersion = t.Version;
-        w.PlaceCapsule(this);
+        w.Sync.PlaceCapsule(this);
         // Only this object moved: nothing else needs bringing up to date before the next query.
-        if (wasSynced && !w.HasCollidersBelow(this)) w.MarkSynced();
+        if (wasSynced && !w.Sync.HasCollidersBelow(this)) w.Sync.MarkSynced();
         float dt = Host.Clock.DeltaTime;
         lastVelocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
         flags = moveFlags;
@@ -237,7 +237,7 @@ public class CharacterCapsule : Collider
                 bool seen = false;
                 for (int j = 0; j < i && !seen; j++) seen = ReferenceEquals(touches[j].Collider, tc.Collider);
                 if (seen) continue;
-                w.DeliverCapsuleHit(SceneObject, new CapsuleHit(tc.Collider, tc.Point, tc.Normal, dir, tc.Travelled));
+                w.Triggers.DeliverCapsuleHit(SceneObject, new CapsuleHit(tc.Collider, tc.Point, tc.Normal, dir, tc.Travelled));
             }
             touches.Clear();
         }
@@ -262,7 +262,7 @@ public class CharacterCapsule : Collider
         nearby.Clear();
         gathered.Clear();
         var ext = new Vector3(inflatedRadius + margin, halfHeight + margin, inflatedRadius + margin);
-        w.GatherBox(Vector3.Min(from, to) - ext, Vector3.Max(from, to) + ext, gathered);
+        w.Queries.GatherBox(Vector3.Min(from, to) - ext, Vector3.Max(from, to) + ext, gathered);
         for (int i = 0; i < gathered.Count; i++)
         {
             if (gathered[i] is not RigidBodyShape s || s.RigidBody is null) continue;

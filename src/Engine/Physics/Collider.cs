@@ -31,7 +31,7 @@ public abstract class Collider : Behaviour, ISceneValidation
     protected internal override void OnComponentDestroyed()
     {
         base.OnComponentDestroyed();
-        state.ParkedIn?.DropParked(this);
+        state.ParkedIn?.Sync.DropParked(this);
     }
 
     /// <summary>What the shape is made of now; a change rebuilds the shape.</summary>

@@ -1,10 +1,17 @@
 using System.Runtime.InteropServices;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 
 namespace Lockhouse.Engine;
 
-public sealed partial class PhysicsWorld
+/// <summary>
+/// The scene's trigger events: after each step it finds which trigger volumes
+/// overlap something that moves, sorts out what entered, stayed and left, and
+/// calls the behaviours of both sides; it also hands the character capsule's
+/// hits to the capsule's behaviours.
+/// </summary>
+internal sealed class PhysicsTriggers
 {
     private enum TriggerKind : byte { Enter, Stay, Exit }
 
@@ -27,9 +34,21 @@ public sealed partial class PhysicsWorld
     private readonly List<TriggerPair> stays = new(64);
     private readonly List<IDynamicTreeProxy> triggerCandidates = new(64);
     private readonly List<Behaviour> receivers = new(32);
+    private readonly PhysicsWorld owner;
+    private readonly Scene scene;
+    private readonly World world;
+    private readonly PhysicsSync sync;
+
+    public PhysicsTriggers(PhysicsWorld owner, Scene scene, World world, PhysicsSync sync)
+    {
+        this.owner = owner;
+        this.scene = scene;
+        this.world = world;
+        this.sync = sync;
+    }
 
     /// <summary>Overlaps that involve a trigger volume and something that moves (a body or the character capsule).</summary>
-    public int TriggerOverlapCount => previousPairs.Count;
+    public int OverlapCount => previousPairs.Count;
 
     private static bool IsMover(Collider c) => c.state.Carrier is not null || c is CharacterCapsule;
 
@@ -43,9 +62,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Finds the overlaps of this step and sorts out what entered, stayed and left.</summary>
-    private void UpdateTriggers()
+    internal void Update()
     {
         currentPairs.Clear();
+        var colliders = sync.Colliders;
         var tree = world.DynamicTree;
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -63,7 +83,7 @@ public sealed partial class PhysicsWorld
                 {
                     if (triggerCandidates[k] is not RigidBodyShape sc || sc.RigidBody is not { } bc) continue;
                     var c = ShapeOwner.Of(sc);
-                    if (c is null || ReferenceEquals(c, t) || c.state.World != this) continue;
+                    if (c is null || ReferenceEquals(c, t) || c.state.World != owner) continue;
                     if (c.isTrigger && c.state.Id < t.state.Id) continue; // that pair is found from the other trigger
                     if (!tMoves && !IsMover(c)) continue;
                     if (SameOwner(t, c)) continue;
@@ -112,7 +132,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Sends the events of the step: every exit, then every enter, then every stay, each in registration order.</summary>
-    private void DispatchTriggerEvents()
+    internal void Dispatch()
     {
         for (int i = 0; i < exits.Count; i++) Deliver(TriggerKind.Exit, exits[i]);
         for (int i = 0; i < enters.Count; i++) Deliver(TriggerKind.Enter, enters[i]);
