@@ -551,118 +551,145 @@ internal sealed class PhysicsSync
         syncedEpoch = scene.transformEpoch;
     }
 
+    /// <summary>Brings one body up to date: its compound, its motion type, then its pose and what the game asked of it.</summary>
     private void SyncBody(Rigidbody rb, bool step, float dt)
     {
         var jb = rb.state.Jitter;
         if (jb is null) return;
-        var t = rb.Transform;
-        for (int i = 0; i < rb.state.Colliders.Count; i++)
-        {
-            var c = rb.state.Colliders[i];
-            if (c.CurrentSignature() != c.state.Signature) { rb.state.ShapesDirty = true; break; }
-            if (!ReferenceEquals(c.Transform, t))
-            {
-                ComputeRelativePose(c, rb, out var p, out var q);
-                if (Vector3.DistanceSquared(p, c.state.RelPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(q, c.state.RelRotation)) < 0.999999f)
-                {
-                    if (!ReferenceEquals(CarrierOf(c), rb))
-                    {
-                        // Moved out from under this body (an item put down elsewhere): it finds its new place.
-                        MarkPending(c);
-                        rb.state.ShapesDirty = true;
-                        continue;
-                    }
-                    c.state.RelPosition = p;
-                    c.state.RelRotation = q;
-                    rb.state.ShapesDirty = true;
-                }
-            }
-        }
+        SyncCompound(rb);
         if (rb.state.ShapesDirty || !rb.state.AppliedMass.Equals(rb.mass)) RebuildBody(rb);
         if (step && rb.isKinematic != rb.state.AppliedKinematic) SwitchMotion(rb);
+        if (rb.state.AppliedKinematic) SyncKinematic(rb, jb, step, dt);
+        else SyncSimulated(rb, jb, step, dt);
+    }
+
+    /// <summary>Marks the body's shapes for a rebuild when a collider it carries changed shape or moved on the body.</summary>
+    private void SyncCompound(Rigidbody rb)
+    {
+        var s = rb.state;
+        var t = rb.Transform;
+        for (int i = 0; i < s.Colliders.Count; i++)
+        {
+            var c = s.Colliders[i];
+            if (c.CurrentSignature() != c.state.Signature) { s.ShapesDirty = true; break; }
+            if (ReferenceEquals(c.Transform, t)) continue;
+            ComputeRelativePose(c, rb, out var p, out var q);
+            if (Vector3.DistanceSquared(p, c.state.RelPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(q, c.state.RelRotation)) < 0.999999f)
+            {
+                if (!ReferenceEquals(CarrierOf(c), rb))
+                {
+                    // Moved out from under this body (an item put down elsewhere): it finds its new place.
+                    MarkPending(c);
+                    s.ShapesDirty = true;
+                    continue;
+                }
+                c.state.RelPosition = p;
+                c.state.RelRotation = q;
+                s.ShapesDirty = true;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A kinematic body: outside a step it is placed where its object is; in a
+    /// step it travels from where the last step left it to its target (the
+    /// object, or the move target), so that it pushes what lies on its way.
+    /// </summary>
+    private void SyncKinematic(Rigidbody rb, RigidBody jb, bool step, float dt)
+    {
+        var s = rb.state;
+        var t = rb.Transform;
         var rot = t.Rotation;
-        if (rb.state.AppliedKinematic && !(MathUtil.IsFinite(t.Position) && MathUtil.IsFinite(rot)))
+        if (!(MathUtil.IsFinite(t.Position) && MathUtil.IsFinite(rot)))
         {
             jb.Velocity = JVector.Zero;
             jb.AngularVelocity = JVector.Zero;
-            rb.state.SyncedVersion = t.Version;
+            s.SyncedVersion = t.Version;
             return;
         }
-        if (rb.state.AppliedKinematic)
+        if (!step)
         {
-            if (!step)
+            if (t.Version != s.SyncedVersion)
             {
-                if (t.Version != rb.state.SyncedVersion)
-                {
-                    rb.state.SyncedVersion = t.Version;
-                    jb.Position = JX.J(t.Position + Vector3.Transform(rb.state.Com, rot));
-                    jb.Orientation = JX.J(rot);
-                    UpdateBodyTree(rb);
-                }
-                return;
+                s.SyncedVersion = t.Version;
+                jb.Position = JX.J(t.Position + Vector3.Transform(s.Com, rot));
+                jb.Orientation = JX.J(rot);
+                UpdateBodyTree(rb);
             }
-            var targetPos = rb.hasMoveTarget ? rb.moveTarget : t.Position;
-            var targetRot = rot;
-            var d = targetPos - rb.state.KinFromPos;
-            var dq = Quaternion.Normalize(targetRot * Quaternion.Conjugate(rb.state.KinFromRot));
-            if (dq.W < 0f) dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
-            float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
-            if (d.LengthSquared() < 1e-14f && angle < 1e-6f)
-            {
-                jb.Velocity = JVector.Zero;
-                jb.AngularVelocity = JVector.Zero;
-                return;
-            }
-            if (d.Length() > 2f || angle > MathF.PI / 3f || dt <= 0f)
-            {
-                // A jump rather than a motion: place it without sweeping what lies between.
-                jb.Position = JX.J(targetPos + Vector3.Transform(rb.state.Com, targetRot));
-                jb.Orientation = JX.J(targetRot);
-                jb.Velocity = JVector.Zero;
-                jb.AngularVelocity = JVector.Zero;
-                rb.state.KinFromPos = targetPos;
-                rb.state.KinFromRot = targetRot;
-                return;
-            }
-            jb.Position = JX.J(rb.state.KinFromPos + Vector3.Transform(rb.state.Com, rb.state.KinFromRot));
-            jb.Orientation = JX.J(rb.state.KinFromRot);
-            var axis = new Vector3(dq.X, dq.Y, dq.Z);
-            float s = axis.Length();
-            jb.AngularVelocity = s > 1e-9f ? JX.J(axis / s * (angle / dt)) : JVector.Zero;
-            // The centre of mass travels on the arc of the rotation as well as with the move.
-            var comFrom = Vector3.Transform(rb.state.Com, rb.state.KinFromRot);
-            var comTo = Vector3.Transform(rb.state.Com, targetRot);
-            jb.Velocity = JX.J((d + comTo - comFrom) / dt);
             return;
         }
-        if (t.Version != rb.state.SyncedVersion && (!MathUtil.IsFinite(t.Position) || !MathUtil.IsFinite(rot)))
+        var targetPos = rb.hasMoveTarget ? rb.moveTarget : t.Position;
+        var targetRot = rot;
+        var d = targetPos - s.KinFromPos;
+        var dq = Quaternion.Normalize(targetRot * Quaternion.Conjugate(s.KinFromRot));
+        if (dq.W < 0f) dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
+        float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+        if (d.LengthSquared() < 1e-14f && angle < 1e-6f)
+        {
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            return;
+        }
+        if (d.Length() > 2f || angle > MathF.PI / 3f || dt <= 0f)
+        {
+            // A jump rather than a motion: place it without sweeping what lies between.
+            jb.Position = JX.J(targetPos + Vector3.Transform(s.Com, targetRot));
+            jb.Orientation = JX.J(targetRot);
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            s.KinFromPos = targetPos;
+            s.KinFromRot = targetRot;
+            return;
+        }
+        jb.Position = JX.J(s.KinFromPos + Vector3.Transform(s.Com, s.KinFromRot));
+        jb.Orientation = JX.J(s.KinFromRot);
+        var axis = new Vector3(dq.X, dq.Y, dq.Z);
+        float len = axis.Length();
+        jb.AngularVelocity = len > 1e-9f ? JX.J(axis / len * (angle / dt)) : JVector.Zero;
+        // The centre of mass travels on the arc of the rotation as well as with the move.
+        var comFrom = Vector3.Transform(s.Com, s.KinFromRot);
+        var comTo = Vector3.Transform(s.Com, targetRot);
+        jb.Velocity = JX.J((d + comTo - comFrom) / dt);
+    }
+
+    /// <summary>
+    /// A simulated body: an object moved from outside takes its body along (a
+    /// teleport); in a step, velocities the game set, a move target, gravity,
+    /// drag and the forces added since the last step are handed to the body.
+    /// </summary>
+    private void SyncSimulated(Rigidbody rb, RigidBody jb, bool step, float dt)
+    {
+        var s = rb.state;
+        var t = rb.Transform;
+        var rot = t.Rotation;
+        if (t.Version != s.SyncedVersion && (!MathUtil.IsFinite(t.Position) || !MathUtil.IsFinite(rot)))
         {
             // An object put at no real place keeps its body where it was.
-            rb.state.SyncedVersion = t.Version;
+            s.SyncedVersion = t.Version;
         }
-        if (t.Version != rb.state.SyncedVersion)
+        if (t.Version != s.SyncedVersion)
         {
             // Moved from outside: a teleport.
-            rb.state.SyncedVersion = t.Version;
-            jb.Position = JX.J(t.Position + Vector3.Transform(rb.state.Com, rot));
+            s.SyncedVersion = t.Version;
+            jb.Position = JX.J(t.Position + Vector3.Transform(s.Com, rot));
             jb.Orientation = JX.J(rot);
             jb.SetActivationState(true);
             UpdateBodyTree(rb);
         }
         if (!step) return;
-        if (rb.velocity != rb.state.WrittenVelocity && MathUtil.IsFinite(rb.velocity))
+        if (rb.velocity != s.WrittenVelocity && MathUtil.IsFinite(rb.velocity))
         {
             jb.Velocity = JX.J(rb.velocity);
             jb.SetActivationState(true);
         }
-        if (rb.angularVelocity != rb.state.WrittenAngularVelocity && MathUtil.IsFinite(rb.angularVelocity))
+        if (rb.angularVelocity != s.WrittenAngularVelocity && MathUtil.IsFinite(rb.angularVelocity))
         {
             jb.AngularVelocity = JX.J(rb.angularVelocity);
             jb.SetActivationState(true);
         }
         if (rb.hasMoveTarget)
         {
-            jb.Position = JX.J(rb.moveTarget + Vector3.Transform(rb.state.Com, rot));
+            jb.Position = JX.J(rb.moveTarget + Vector3.Transform(s.Com, rot));
             jb.Orientation = JX.J(rot);
             jb.SetActivationState(true);
             rb.hasMoveTarget = false;
