@@ -12,7 +12,7 @@ namespace Lockhouse.Desktop;
 /// what must always hold and keeps the first thing that broke, with the frame.
 /// Buttons that quit the program are never pressed.
 /// </summary>
-public sealed class MonkeyRunner : IInputDevice
+public sealed class MonkeyRunner : IHostInputDevice
 {
     /// <summary>What is checked after every frame, in the order of the checks.</summary>
     public static readonly string[] Invariants =
@@ -565,15 +565,7 @@ public sealed class MonkeyRunner : IInputDevice
         var logFile = files.Log.FilePath!;
         using var log = files.Log;
         var monkey = new MonkeyRunner(seed);
-        using var host = new GameHost(new HostOptions
-        {
-            ContentRoot = content,
-            DataDirectory = dataDir,
-            Registry = registry,
-            Log = log,
-            InputDevice = monkey,
-        });
-        monkey.Attach(host);
+        using var host = new GameHostBuilder(content).WithData(dataDir).WithComponents(registry).WithLog(log).WithInput(monkey).Build();
         if (o.NoAdFill) host.GetService<AdServices>().ForceNoFill = true;
         // Monkey runs play the enemy mode; the main menu's mode buttons may still change it.
         host.Prefs.SetInt("EnemyOn", 1);
