@@ -127,9 +127,8 @@ public class MonkeyTests
         var data = Path.Combine(Path.GetTempPath(), "lockhouse-prompts-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var host = new GameHost(new HostOptions { ContentRoot = TestWorld.RepoContent(), DataDirectory = data, Registry = GameAssemblies.Registry(), Log = new DebugLog(capture: true) });
-            host.Prefs.SetInt("EnemyOn", 0);
-            Assert.True(host.LoadFirstScene("OutDoorScene"));
+            using var level = new LevelHost(LevelHost.Grounds, prefs: [("EnemyOn", 0)], dataDir: data);
+            var host = level.Host;
             host.Step(1f / 60);
             var scene = host.ActiveScene!;
             var pc = scene.FindComponent<Game.PlayerController>()!;
