@@ -35,10 +35,7 @@ public sealed class HouseRun : IDisposable
     public SceneObject Panel(string name) => Find("/Panels/" + name);
     public float Now => Host.Clock.UnscaledTime;
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Host.Step(Dt);
-    }
+    public void Step(int frames = 1) => level.Step(frames);
 
     /// <summary>A key down for one frame and up the next.</summary>
     public void Press(Key key)
@@ -49,7 +46,7 @@ public sealed class HouseRun : IDisposable
         Step();
     }
 
-    public void Run(float seconds) => Step((int)MathF.Round(seconds / Dt));
+    public void Run(float seconds) => level.Run(seconds);
 
     /// <summary>Steps until the condition holds; false when it did not within the time.</summary>
     public bool StepUntil(Func<bool> condition, float seconds)
