@@ -204,15 +204,7 @@ public class AutoplayTests
             var data = Path.Combine(root, "data");
             AutoplayRunner.WritePrefs(TestWorld.RepoContent(), data, new AutoplayOptions { Scene = "OutDoorScene", Enemy = true });
             var device = ScriptInputDevice.Load(script);
-            using var host = new GameHost(new HostOptions
-            {
-                ContentRoot = TestWorld.RepoContent(),
-                DataDirectory = data,
-                Registry = GameAssemblies.Registry(),
-                Log = new DebugLog(capture: true),
-                InputDevice = device,
-            });
-            device.Attach(host);
+            using var host = new GameHostBuilder(TestWorld.RepoContent()).WithData(data).WithComponents(GameAssemblies.Registry()).WithLog(new DebugLog(capture: true)).WithInput(device).Build();
             Assert.True(host.LoadFirstScene("OutDoorScene"));
             for (int f = 0; !device.Finished && f < 200_000; f++) host.Step(1f / 60f);
             Assert.Equal(0, device.ProblemCount);
@@ -256,7 +248,7 @@ public class AutoplayTests
             var data = TempDir("names");
             try
             {
-                using var host = new GameHost(new HostOptions { ContentRoot = content, DataDirectory = data, Registry = GameAssemblies.Registry(), Log = new DebugLog(capture: true) });
+                using var host = new GameHostBuilder(content).WithData(data).WithComponents(GameAssemblies.Registry()).WithLog(new DebugLog(capture: true)).Build();
                 Assert.True(host.LoadFirstScene(scene));
                 var names = route.Steps.SelectMany(s => new[] { s.Look, s.Press, s.Until })
                     .Concat([route.Ready, route.End, route.DoorPrompt, route.CaughtPanel, route.WatchButton, route.LostPanel, route.HideButton, route.UnhideButton, route.Creature])

@@ -50,17 +50,11 @@ internal sealed class GameWindow
         }
         input = new RaylibInput();
         var platform = new WindowPlatform();
-        using var host = new GameHost(new HostOptions
-        {
-            ContentRoot = content,
-            DataDirectory = dataDir,
-            Registry = GameAssemblies.Registry(),
-            Log = log,
+        using var host = new GameHostBuilder(content).WithData(dataDir).WithComponents(GameAssemblies.Registry()).WithLog(log)
             // A script plays along with the real keyboard, mouse and gamepad.
-            InputDevice = script is null ? input : new CombinedInputDevice(input, script),
-            Platform = platform,
-        });
-        script?.Attach(host);
+            .WithInput(script is null ? input : new CombinedInputDevice(input, script))
+            .WithPlatform(platform)
+            .Build();
         if (SceneStart.Unknown(host, options.Scene) is { } noScene)
         {
             stderr.WriteLine($"lockhouse: {noScene}");

@@ -15,7 +15,7 @@ public class AdServicesTests
 
     private sealed class Rig : IDisposable
     {
-        public readonly FakeInput Input = new();
+        public readonly TestInput Input = new();
         public readonly HeadlessPlatform Platform = new();
         public readonly TestWorld W;
         public readonly List<string> Events = new();
