@@ -124,6 +124,37 @@ public class AdServicesTests
     }
 
     [Fact]
+    public void The_posters_key_is_the_key_maps_and_follows_a_rebinding_on_screen_and_in_the_press()
+    {
+        using var r = new Rig();
+        var v = r.RewardedVideo();
+        v.Load();
+        r.W.Run(0.6f);
+        v.Show();
+        r.W.Step();
+        var poster = r.Overlay("Poster")!.GetComponent<Button>()!;
+        void Press(Key k)
+        {
+            r.Input.Keys.Add(k);
+            r.W.Step();
+            r.Input.Keys.Remove(k);
+            r.W.Step();
+        }
+
+        Assert.Equal(Key.L, poster.shortcut);    // the key drawn on the poster
+        Press(Key.L);
+        Assert.Single(r.Platform.OpenedLinks);
+
+        r.W.Host.KeyMap.Rebind("AdLink", Key.K);
+        Assert.Equal(Key.K, poster.shortcut);
+        Press(Key.L);
+        Assert.Single(r.Platform.OpenedLinks);
+        Press(Key.K);
+        Assert.Equal(2, r.Platform.OpenedLinks.Count);
+        Assert.Equal(["loaded", "click", "click"], r.Events);
+    }
+
+    [Fact]
     public void The_video_service_is_ready_after_its_delay_and_reports_skipped_finished_or_failed()
     {
         using var r = new Rig();

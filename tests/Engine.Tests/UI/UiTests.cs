@@ -304,7 +304,7 @@ public class UiTests
     }
 
     [Fact]
-    public void Of_two_prompts_with_one_action_the_one_aimed_at_last_takes_the_press_whichever_is_drawn_on_top()
+    public void Of_two_prompts_with_one_action_the_one_aimed_at_last_takes_the_press_whichever_is_drawn_on_top_and_the_other_gives_way()
     {
         const string scene = """
             objects:
@@ -323,10 +323,22 @@ public class UiTests
                       - { type: RectTransform, anchoredPosition: [300, 0], sizeDelta: [100, 100] }
                       - { type: Image }
                       - { type: Button, action: Interact, onClick: [{ target: old, component: Counter, method: Hit }] }
+                  - name: Other Key
+                    components:
+                      - { type: RectTransform, anchoredPosition: [0, 200], sizeDelta: [100, 100] }
+                      - { type: Image }
+                      - { type: Button, action: Use }
             """;
         var input = new TestInput();
         using var w = TestWorld.Create(new Dictionary<string, string> { ["scenes/Test.yaml"] = scene }, "Test", [typeof(Counter)], input);
         var (old, now) = (w.Get<Counter>("/Old"), w.Get<Counter>("/Now"));
+        var (below, top, other) = (w.Get<Button>("/Canvas/Below"), w.Get<Button>("/Canvas/Top"), w.Get<Button>("/Canvas/Other Key"));
+        // Which of the three the window draws dimmed, as (Below, Top, Other Key).
+        (bool, bool, bool) GivingWay() => (below.GivesWay, top.GivesWay, other.GivesWay);
+
+        // Never aimed at, the topmost takes the press and the one under it is dimmed.
+        w.Step();
+        Assert.Equal((true, false, false), GivingWay());
         void Press()
         {
             input.Held.Add(Key.E);
@@ -338,13 +350,22 @@ public class UiTests
         // The prompt left on screen was aimed at first, the one drawn below it is for what the pointer is on now.
         w.Get<Button>("/Canvas/Top").Aim();
         w.Get<Button>("/Canvas/Below").Aim();
+        w.Step();
+        Assert.Equal((false, true, false), GivingWay());
         Press();
         Assert.Equal((0, 1), (old.hits, now.hits));
         Press();
         Assert.Equal((0, 2), (old.hits, now.hits));
         w.Get<Button>("/Canvas/Top").Aim();
+        w.Step();
+        Assert.Equal((true, false, false), GivingWay());
         Press();
         Assert.Equal((1, 2), (old.hits, now.hits));
+
+        // Alone with its key, a prompt is never dimmed.
+        top.SceneObject.SetActive(false);
+        w.Step();
+        Assert.Equal((false, false, false), GivingWay());
     }
 
     [Fact]
