@@ -72,7 +72,7 @@ internal sealed class SceneRenderer
     {
         this.host = host;
         this.gpu = gpu;
-        batcher = new StaticBatcher(gpu.Release);
+        batcher = new StaticBatcher(gpu.Release, gpu.PatchIndices);
     }
 
     /// <summary>Merge still objects into batches (on by default).</summary>
