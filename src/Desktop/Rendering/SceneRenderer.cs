@@ -73,7 +73,13 @@ internal sealed class SceneRenderer
         this.host = host;
         this.gpu = gpu;
         batcher = new StaticBatcher(gpu.Release, gpu.PatchIndices);
+        merged = new MergedModels(gpu.Release);
     }
+
+    private readonly MergedModels merged;
+
+    /// <summary>Draw a model's parts of one material with one call (on by default; F9 in the window draws them one by one, to compare).</summary>
+    public bool MergeModelParts { get; set; } = true;
 
     /// <summary>Merge still objects into batches (on by default).</summary>
     public bool Batching { get; set; } = true;
@@ -292,13 +298,27 @@ internal sealed class SceneRenderer
             if (r.model is null || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
             var world = r.Transform.LocalToWorld;
             var parts = r.model.Parts;
-            for (int p = 0; p < parts.Length; p++)
+            if (!MergeModelParts)
             {
-                var part = parts[p];
-                if (Batching && batcher.IsBatched(r, p)) continue;
-                var mesh = part.mesh ?? prims.Get(part.primitive);
-                if (mesh is null) continue;
-                Submit(mesh, part.material, part.tint * r.tint, part.LocalMatrix * world, RoomsUnknown);
+                for (int p = 0; p < parts.Length; p++) SubmitPart(r, parts[p], p, world, prims);
+                continue;
+            }
+            var groups = merged.Get(r.model, prims).Groups;
+            for (int g = 0; g < groups.Length; g++)
+            {
+                var group = groups[g];
+                var members = group.Parts;
+                int batched = 0;
+                if (Batching)
+                    for (int k = 0; k < members.Length; k++)
+                        if (batcher.IsBatched(r, members[k])) batched++;
+                if (batched == members.Length) continue;
+                if (group.Mesh is null || batched > 0)
+                {
+                    for (int k = 0; k < members.Length; k++) SubmitPart(r, parts[members[k]], members[k], world, prims);
+                    continue;
+                }
+                Submit(group.Mesh, group.Material, group.Tint * r.tint, world, RoomsUnknown);
             }
         }
         // Nearest first, so the depth test throws away hidden surfaces before they are shaded.
@@ -450,6 +470,14 @@ internal sealed class SceneRenderer
         float near = MathF.Max(0f, MathF.Sqrt(d2) - radius);
         opaqueKeys[opaqueCount] = near;
         opaque[opaqueCount++] = new DrawItem { Mesh = gm, Material = material, Tint = tint, Model = model, Lights = LightsReaching(min, max) };
+    }
+
+    private void SubmitPart(ModelRenderer r, ModelPart part, int p, in Matrix4x4 world, PrimitiveMeshes prims)
+    {
+        if (Batching && batcher.IsBatched(r, p)) return;
+        var mesh = part.mesh ?? prims.Get(part.primitive);
+        if (mesh is null) return;
+        Submit(mesh, part.material, part.tint * r.tint, part.LocalMatrix * world, RoomsUnknown);
     }
 
     private unsafe void DrawOne(GpuMesh gm, Material? material, Color tint, in Matrix4x4 model, int mask)
