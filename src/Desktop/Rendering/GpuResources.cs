@@ -354,6 +354,17 @@ internal sealed class GpuResources : IDisposable
     }
 
     /// <summary>Frees the GPU copy of a mesh that will not be drawn again.</summary>
+    /// <summary>Sends the first <paramref name="count"/> positions and normals written into a mesh's GPU-side copy (a body placed this frame) and takes its new box.</summary>
+    public unsafe void UpdatePositions(GpuMesh g, int count, Vector3 min, Vector3 max)
+    {
+        if (!g.Valid || count <= 0) return;
+        Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexVertices, g.Mesh.Vertices, count * sizeof(Vector3), 0);
+        Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexNormals, g.Mesh.Normals, count * sizeof(Vector3), 0);
+        g.Center = (min + max) * 0.5f;
+        g.Extents = (max - min) * 0.5f;
+        g.Radius = g.Extents.Length();
+    }
+
     /// <summary>Copies indices <paramref name="first"/> .. first + count of a mesh already on the GPU (a batch whose left member was collapsed) into its index buffer, in place.</summary>
     public unsafe void PatchIndices(Mesh mesh, int first, int count)
     {
@@ -366,7 +377,7 @@ internal sealed class GpuResources : IDisposable
             int t = mesh.Triangles[i];
             idx[i] = (ushort)(t >= 0 && t < n ? t : 0);
         }
-        fixed (ushort* p = &idx[first]) Raylib.UpdateMeshBuffer(g.Mesh, 6, p, count * sizeof(ushort), first * sizeof(ushort));
+        fixed (ushort* p = &idx[first]) Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexIndices, p, count * sizeof(ushort), first * sizeof(ushort));
     }
 
     public void Release(Mesh mesh)

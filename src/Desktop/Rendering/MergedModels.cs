@@ -16,10 +16,13 @@ namespace Lockhouse.Desktop.Rendering;
 /// </summary>
 internal sealed class MergedModels
 {
-    /// <summary>Parts drawn with one call: <see cref="Mesh"/> is null for a lone or glass part, drawn as it is.</summary>
+    /// <summary>Parts drawn with one call: <see cref="Mesh"/> is null for glass or a part that cannot be merged, drawn as it is.</summary>
     internal sealed class Group
     {
         public Mesh? Mesh;
+
+        /// <summary>The only part of its material: drawn as it is, except as a limb of an animated body (whose pieces are all merged).</summary>
+        public bool Lone;
         public Material? Material;
         public Color Tint;
         public int[] Parts = [];
@@ -95,12 +98,12 @@ internal sealed class MergedModels
             var list = byKey[key];
             int vertices = 0;
             foreach (int i in list) vertices += m.Sources[i]!.Vertices.Length;
-            if (list.Count == 1 || vertices > MaxVertices)
+            if (vertices > MaxVertices)
             {
                 foreach (int i in list) groups.Add(new Group { Material = parts[i].material, Tint = parts[i].tint, Parts = [i] });
                 continue;
             }
-            groups.Add(new Group { Mesh = Merge(model, parts, m.Sources, list, perVertex: key.Item2 == Color.White), Material = key.Item1, Tint = key.Item2, Parts = list.ToArray() });
+            groups.Add(new Group { Mesh = Merge(model, parts, m.Sources, list, perVertex: key.Item2 == Color.White), Lone = list.Count == 1, Material = key.Item1, Tint = key.Item2, Parts = list.ToArray() });
         }
         m.Groups = groups.ToArray();
         return m;

@@ -74,7 +74,12 @@ internal sealed class SceneRenderer
         this.gpu = gpu;
         batcher = new StaticBatcher(gpu.Release, gpu.PatchIndices);
         merged = new MergedModels(gpu.Release);
+        rigs = new RigMeshes(gpu);
+        submitRig = (mesh, material, tint, world) => Submit(mesh, material, tint, world, RoomsUnknown);
     }
+
+    private readonly RigMeshes rigs;
+    private readonly Action<Mesh, Material?, Color, Matrix4x4> submitRig;
 
     private readonly MergedModels merged;
 
@@ -134,6 +139,7 @@ internal sealed class SceneRenderer
         if (!ReferenceEquals(scene, lastScene))
         {
             lastScene = scene;
+            rigs.Clear();
             sceneSince = gpu.Frame;
         }
         else if (sceneSince >= 0 && gpu.Frame == sceneSince + ReleaseAfterFrames)
@@ -292,6 +298,7 @@ internal sealed class SceneRenderer
         }
         var models = scene.Rendering.ModelRenderers;
         var prims = host.GetService<PrimitiveMeshes>();
+        rigs.BeginFrame();
         for (int i = 0; i < models.Count; i++)
         {
             var r = models[i];
@@ -304,6 +311,7 @@ internal sealed class SceneRenderer
                 continue;
             }
             var groups = merged.Get(r.model, prims).Groups;
+            var body = RigMeshes.AnimatedRoot(r);
             for (int g = 0; g < groups.Length; g++)
             {
                 var group = groups[g];
@@ -313,14 +321,17 @@ internal sealed class SceneRenderer
                     for (int k = 0; k < members.Length; k++)
                         if (batcher.IsBatched(r, members[k])) batched++;
                 if (batched == members.Length) continue;
-                if (group.Mesh is null || batched > 0)
+                if (group.Mesh is null || batched > 0 || (group.Lone && body is null))
                 {
                     for (int k = 0; k < members.Length; k++) SubmitPart(r, parts[members[k]], members[k], world, prims);
                     continue;
                 }
-                Submit(group.Mesh, group.Material, group.Tint * r.tint, world, RoomsUnknown);
+                // The moving limbs of an animated body are drawn together, one mesh per material.
+                if (body is not null) rigs.Add(body, r, group, world);
+                else Submit(group.Mesh, group.Material, group.Tint * r.tint, world, RoomsUnknown);
             }
         }
+        rigs.Flush(submitRig);
         // Nearest first, so the depth test throws away hidden surfaces before they are shaded.
         Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
         if (DepthPrepass) DrawDepth();
