@@ -111,6 +111,9 @@ internal sealed class SceneRenderer
     /// <summary>Skip what lies in rooms the camera cannot see through doorways and windows (on by default; F4 in the window).</summary>
     public bool RoomCulling { get; set; } = true;
 
+    /// <summary>Also skip what lies in seen rooms but outside the doorways and windows they are seen through on screen (on by default).</summary>
+    public bool PortalClipping { get; set; } = true;
+
     /// <summary>Rooms of the scene, rooms drawn, and things skipped for lying only in rooms not seen, in the last frame.</summary>
     public int RoomCount => rooms?.CellCount ?? 0;
     public int RoomsDrawn { get; private set; }
@@ -452,7 +455,7 @@ internal sealed class SceneRenderer
         if (visibleRooms != ulong.MaxValue && rooms is not null)
         {
             if (inRooms == RoomsUnknown) inRooms = rooms.NodesOf(min, max);
-            if ((inRooms & visibleRooms) == 0)
+            if ((inRooms & visibleRooms) == 0 || (PortalClipping && !rooms.InView(inRooms & visibleRooms, min, max, viewProj)))
             {
                 RoomCulled++;
                 return;
