@@ -196,6 +196,7 @@ internal sealed class GameWindow
             if (keys.GetKeyDown(Key.F4)) overlay.ToggleRoomCulling();
             if (keys.GetKeyDown(Key.F5)) overlay.ToggleLightVariants();
             if (keys.GetKeyDown(Key.F6)) overlay.ToggleDepthPrepass();
+            if (keys.GetKeyDown(Key.F9)) overlay.ToggleMergedParts();
             bool shot = keys.GetKeyDown(Key.F12);
             if (host.ActiveScene is null) Raylib.ClearBackground(Raylib_cs.Color.Black);
             overlay.Draw();
