@@ -272,6 +272,7 @@ public sealed partial class GameHost : IDisposable
 
     public void Dispose()
     {
+        Scenes.Shutdown();
         active?.Unload();
         active = null;
         foreach (var s in services)

@@ -22,6 +22,8 @@ public class MMUI : Behaviour
     {
         Prefs.SetInt("DeadCount", Difficulty.Of(Difficulty.Stored(Prefs, Log)).Days);
         Invoke("EatingBool", 3f);
+        // The first level is built on a worker while the menu shows, so Play only switches to it.
+        Scenes.Prepare(1);
     }
 
     public void OnModeSelection(int mode) => Prefs.SetInt("EnemyOn", mode);
