@@ -340,6 +340,7 @@ public sealed partial class GameHost : IDisposable
 
     public void Dispose()
     {
+        Scenes.Shutdown();
         active?.Unload();
         active = null;
         foreach (var s in services)
