@@ -190,14 +190,15 @@ public sealed class Autopilot
 
     private IEnumerable<object?> Do(AutoplayStep step, bool[] done, int attempt)
     {
-        // Started again after keeping away from the creature: back to where the step is done from
-        // (a step with a thing to look at goes straight up to the thing).
+        // Started again after keeping away from the creature: back to where the step is done from,
+        // unless the thing to look at is in reach already (going straight up to a thing from afar
+        // may pick floor on the far side of a wall, or on a roof above it).
         if (step.Climb)
         {
             foreach (var _ in Climb(step.At!.Value, step.Within)) yield return null;
             done[0] = true;
         }
-        else if ((step.At ?? (attempt > 0 && step.Look is null ? lastAt : null)) is { } at)
+        else if ((step.At ?? (attempt > 0 && !LookInReach(step.Look) ? lastAt : null)) is { } at)
         {
             var p = at;
             // Not quite the same spot every run.
@@ -377,6 +378,9 @@ public sealed class Autopilot
         var walls = host.Content.Project.Mask("Default", "Level");
         return !Scene.Physics.Raycast(eye, d / dist, out var hit, dist, walls) || hit.distance > dist - 0.25f;
     }
+
+    /// <summary>Whether the step's thing to look at (if any) is in reach from where the player stands.</summary>
+    private bool LookInReach(string? look) => look is not null && Find(look) is { } t && InReach(AimPoint(t));
 
     /// <summary>Walks up to a thing: to the floor nearest to it, or as near as the floor goes.</summary>
     private IEnumerable<object?> Approach(SceneObject target)
