@@ -190,15 +190,15 @@ public sealed class Autopilot
 
     private IEnumerable<object?> Do(AutoplayStep step, bool[] done, int attempt)
     {
-        // Started again after keeping away from the creature: back to where the step is done from,
-        // unless the thing to look at is in reach already (going straight up to a thing from afar
-        // may pick floor on the far side of a wall, or on a roof above it).
+        // Started again after keeping away from the creature: back to where the step is done from
+        // when the thing to look at lies there (going straight up to it from afar may pick floor on
+        // the far side of a wall, or on a roof above it); a thing put down elsewhere is gone up to.
         if (step.Climb)
         {
             foreach (var _ in Climb(step.At!.Value, step.Within)) yield return null;
             done[0] = true;
         }
-        else if ((step.At ?? (attempt > 0 && !LookInReach(step.Look) ? lastAt : null)) is { } at)
+        else if ((step.At ?? (attempt > 0 && BackToPlace(step.Look) ? lastAt : null)) is { } at)
         {
             var p = at;
             // Not quite the same spot every run.
@@ -379,8 +379,17 @@ public sealed class Autopilot
         return !Scene.Physics.Raycast(eye, d / dist, out var hit, dist, walls) || hit.distance > dist - 0.25f;
     }
 
-    /// <summary>Whether the step's thing to look at (if any) is in reach from where the player stands.</summary>
-    private bool LookInReach(string? look) => look is not null && Find(look) is { } t && InReach(AimPoint(t));
+    /// <summary>
+    /// Whether a step started again goes back to the last place the route gave first: it has
+    /// nothing to look at, or the thing lies within a few metres of that place and is out of reach.
+    /// </summary>
+    private bool BackToPlace(string? look)
+    {
+        if (look is null) return true;
+        if (lastAt is not { } place || Find(look) is not { } t) return false;
+        var at = AimPoint(t);
+        return Flat(at, place) < 3f && !InReach(at);
+    }
 
     /// <summary>Walks up to a thing: to the floor nearest to it, or as near as the floor goes.</summary>
     private IEnumerable<object?> Approach(SceneObject target)
