@@ -22,18 +22,21 @@ public class AutoplayTests
     public async Task Both_levels_are_played_from_the_first_frame_to_their_end_with_fixed_seeds()
     {
         var content = TestWorld.RepoContent();
-        (string Scene, string Mode, int Seed)[] runs =
+        // Hard on the grounds sends the creature into the toilet hut while the key is taken there:
+        // the step is started again from where it is done, not from floor picked near the key.
+        (string Scene, string Mode, int Seed, int Difficulty)[] runs =
         [
-            ("House", "ghost", 1),
-            ("House", "ghost", 7),
-            ("OutDoorScene", "ghost", 2),
-            ("OutDoorScene", "enemy", 3),
+            ("House", "ghost", 1, 1),
+            ("House", "ghost", 7, 1),
+            ("OutDoorScene", "ghost", 2, 1),
+            ("OutDoorScene", "enemy", 3, 1),
+            ("OutDoorScene", "enemy", 1, 2),
         ];
         var results = await Task.WhenAll(runs.Select(r => Task.Run(() =>
-            (r, Run: Run("--autoplay", "--content", content, "--scene", r.Scene, "--mode", r.Mode, "--seed", r.Seed.ToString())))));
+            (r, Run: Run("--autoplay", "--content", content, "--scene", r.Scene, "--mode", r.Mode, "--seed", r.Seed.ToString(), "--difficulty", r.Difficulty.ToString())))));
         foreach (var (r, run) in results)
         {
-            string what = $"{r.Scene} {r.Mode} seed {r.Seed}:\n{run.Out}{run.Err}";
+            string what = $"{r.Scene} {r.Mode} seed {r.Seed} difficulty {r.Difficulty}:\n{run.Out}{run.Err}";
             Assert.True(run.Code == 0, what);
             Assert.Matches(@"autoplay: escaped in \d+\.\d s \(game\), catches \d+, revives \d+", run.Out);
             // A line per step, numbered from 1 with its game time; the house's last one is the third lock.
