@@ -135,9 +135,9 @@ public class AdServicesTests
         var poster = r.Overlay("Poster")!.GetComponent<Button>()!;
         void Press(Key k)
         {
-            r.Input.Keys.Add(k);
+            r.Input.Held.Add(k);
             r.W.Step();
-            r.Input.Keys.Remove(k);
+            r.Input.Held.Remove(k);
             r.W.Step();
         }
 
