@@ -15,7 +15,7 @@ public class AdServicesTests
 
     private sealed class Rig : IDisposable
     {
-        public readonly FakeInput Input = new();
+        public readonly TestInput Input = new();
         public readonly HeadlessPlatform Platform = new();
         public readonly TestWorld W;
         public readonly List<string> Events = new();
@@ -135,9 +135,9 @@ public class AdServicesTests
         var poster = r.Overlay("Poster")!.GetComponent<Button>()!;
         void Press(Key k)
         {
-            r.Input.Keys.Add(k);
+            r.Input.Held.Add(k);
             r.W.Step();
-            r.Input.Keys.Remove(k);
+            r.Input.Held.Remove(k);
             r.W.Step();
         }
 

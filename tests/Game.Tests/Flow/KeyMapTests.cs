@@ -5,13 +5,7 @@ namespace Lockhouse.Game.Tests.Flow;
 
 public class KeyMapTests
 {
-    private static GameHost Launch(string data, TestInput input) => new(new HostOptions
-    {
-        ContentRoot = TestWorld.RepoContent(),
-        DataDirectory = data,
-        Registry = HostOptions.RegistryFor(typeof(GameInfo).Assembly),
-        InputDevice = input,
-    });
+    private static GameHost Launch(string data, TestInput input) => new GameHostBuilder(TestWorld.RepoContent()).WithData(data).WithComponents(HostOptions.RegistryFor(typeof(GameInfo).Assembly)).WithInput(input).Build();
 
     private static void Press(GameHost host, TestInput input, Key key)
     {

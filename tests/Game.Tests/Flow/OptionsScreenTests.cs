@@ -15,14 +15,7 @@ public class OptionsScreenTests : IDisposable
 
     private GameHost Launch(string scene, IPlatform? platform = null)
     {
-        var host = new GameHost(new HostOptions
-        {
-            ContentRoot = TestWorld.RepoContent(),
-            DataDirectory = data,
-            Registry = HostOptions.RegistryFor(typeof(GameInfo).Assembly),
-            InputDevice = input,
-            Platform = platform,
-        });
+        var host = new GameHostBuilder(TestWorld.RepoContent()).WithData(data).WithComponents(HostOptions.RegistryFor(typeof(GameInfo).Assembly)).WithInput(input).WithPlatform(platform).Build();
         Assert.True(host.LoadFirstScene(scene));
         host.Step(1f / 60f);
         return host;
