@@ -8,8 +8,8 @@ namespace Lockhouse.Game;
 /// on screen whenever a step is done (and once when play starts) and stays
 /// in the pause panel; the stored key "ShowGoals" = 0 turns both off. The
 /// hint key shows the current step's hints, vaguer first and plainer on the
-/// second and third press; after a while without progress a line offers a
-/// hint, and nothing more.
+/// second and third press; the first goal names the hint key once, and after
+/// a while without progress a line offers a hint, and nothing more.
 /// </summary>
 public class GoalHints : Behaviour
 {
@@ -36,6 +36,8 @@ public class GoalHints : Behaviour
     private float hintLeft;
     private float stuckFor;
     private int hintsShown;
+    private bool toldHintKey;
+    private float tellLeft;
 
     public ChainProgress? Progress => progress;
     public int HintsShown => hintsShown;
@@ -91,6 +93,7 @@ public class GoalHints : Behaviour
             Show(offerLine, offerBox);
         }
         if (Countdown(ref goalLeft, dt)) Hide(goalLine, goalBox);
+        if (Countdown(ref tellLeft, dt)) Hide(offerLine, offerBox);
         if (Countdown(ref hintLeft, dt)) Hide(hintLine, hintBox);
         if (pauseGoal is not null && pauseGoal.SceneObject.ActiveSelf != (GoalsShown && progress.Current is not null)) SetPauseGoal();
     }
@@ -116,6 +119,7 @@ public class GoalHints : Behaviour
         hintsShown++;
         hintLeft = hintSeconds;
         stuckFor = 0f;
+        tellLeft = 0f;
         Hide(offerLine, offerBox);
         Show(hintLine, hintBox);
     }
@@ -128,6 +132,12 @@ public class GoalHints : Behaviour
         goalLine.text = "Goal: " + Fill(step.Goal, step, PromptKey(step), Host.KeyMap);
         goalLeft = goalSeconds;
         Show(goalLine, goalBox);
+        // The first goal of a level also names the hint key once, so a new player knows where help is.
+        if (toldHintKey || offerLine is null) return;
+        toldHintKey = true;
+        offerLine.text = $"Press {KeyMap.KeyLabel(Host.KeyMap.KeyOf("Hint"))} for a hint whenever you are stuck";
+        tellLeft = goalSeconds;
+        Show(offerLine, offerBox);
     }
 
     private void SetPauseGoal()

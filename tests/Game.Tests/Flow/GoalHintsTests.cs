@@ -87,6 +87,12 @@ public sealed class GoalHintsTests : IDisposable
         Assert.True(Shown(scene, "goalLineBox"));
         Assert.Equal("Goal: Get into the kitchen", Text(scene, "goalLineText"));
         Assert.False(Shown(scene, "hintLineBox"));
+        // The first goal names the hint key once, and the line goes with the goal.
+        Assert.True(Shown(scene, "hintOfferBox"));
+        Assert.Equal("Press F1 for a hint whenever you are stuck", Text(scene, "hintOfferText"));
+        Frames(60 * 7);
+        Assert.False(Shown(scene, "goalLineBox"));
+        Assert.False(Shown(scene, "hintOfferBox"));
 
         Press(Key.F1);
         Assert.True(Shown(scene, "hintLineBox"));

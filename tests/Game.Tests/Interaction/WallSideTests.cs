@@ -23,6 +23,7 @@ public class WallSideTests
     [Theory]
     [InlineData(-9.55f, 0f, -3.5f, -90f, -10f, -3.5f, -7f, 0f)]
     [InlineData(-9.55f, 0f, -3.5f, 90f, -10f, -3.5f, -7f, 0f)]
+    [InlineData(-9.66f, 0f, -5.0f, -90f, -10f, -3.5f, -7f, 0f)]    // hugging the wall, over its skirting board
     [InlineData(-8.6f, 0f, -6.55f, 180f, -10f, -3.5f, -7f, 0f)]
     [InlineData(-8.6f, 0f, -6.55f, 0f, -10f, -3.5f, -7f, 0f)]
     [InlineData(-4.5f, -3.2f, 0.45f, 180f, -7f, -1.5f, 0f, 7f)]
