@@ -84,13 +84,7 @@ public class WallSeamWindowTests
         try
         {
             var log = new DebugLog(capture: true);
-            using var host = new GameHost(new HostOptions
-            {
-                ContentRoot = content,
-                DataDirectory = data,
-                Registry = GameAssemblies.Registry(),
-                Log = log,
-            });
+            using var host = new GameHostBuilder(content).WithData(data).WithComponents(GameAssemblies.Registry()).WithLog(log).Build();
             host.Prefs.SetInt("EnemyOn", 0);
             Assert.True(SceneStart.Load(host, level), $"{level} did not load:\n{string.Join('\n', log.Lines)}");
             host.Step(1f / 60f);

@@ -267,12 +267,7 @@ public class TouchLookTests
     public void The_mouse_turns_alike_in_every_scene_and_the_scenes_slider_scales_it(string scene, int fps)
     {
         var input = new TestInput();
-        using var host = new GameHost(new HostOptions
-        {
-            ContentRoot = TestWorld.RepoContent(),
-            Registry = HostOptions.RegistryFor(typeof(GameInfo).Assembly),
-            InputDevice = input,
-        });
+        using var host = new GameHostBuilder(TestWorld.RepoContent()).WithComponents(HostOptions.RegistryFor(typeof(GameInfo).Assembly)).WithInput(input).Build();
         host.Prefs.SetInt("EnemyOn", 0);
         Assert.True(host.LoadFirstScene(scene));
         for (int i = 0; i < 25 * fps; i++) host.Step(1f / fps);    // past the house's opening
