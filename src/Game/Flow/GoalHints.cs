@@ -96,6 +96,13 @@ public class GoalHints : Behaviour
         if (Countdown(ref tellLeft, dt)) Hide(offerLine, offerBox);
         if (Countdown(ref hintLeft, dt)) Hide(hintLine, hintBox);
         if (pauseGoal is not null && pauseGoal.SceneObject.ActiveSelf != (GoalsShown && progress.Current is not null)) SetPauseGoal();
+        // The pause panel names the goal itself, so the lines over it would say it twice.
+        if (pauseGoal is not null && pauseGoal.SceneObject.ActiveInHierarchy)
+        {
+            goalLeft = tellLeft = 0f;
+            Hide(goalLine, goalBox);
+            Hide(offerLine, offerBox);
+        }
     }
 
     private void StepChanged()

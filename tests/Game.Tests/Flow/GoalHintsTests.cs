@@ -110,10 +110,12 @@ public sealed class GoalHintsTests : IDisposable
         Press(Key.F1);
         Assert.Equal("Hint 1/3: Look inside the open drawer.", Text(scene, "hintLineText"));
 
-        // The pause panel names the goal.
+        // The pause panel names the goal, and the goal line over it goes so that it is not said twice.
+        Assert.True(Shown(scene, "goalLineBox"));
         Press(Key.Escape);
         Assert.True(Shown(scene, "pauseGoalText"));
         Assert.Equal("Goal: Get into the kitchen", Text(scene, "pauseGoalText"));
+        Assert.False(Shown(scene, "goalLineBox"));
     }
 
     [Fact]
