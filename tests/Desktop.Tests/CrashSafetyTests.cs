@@ -116,7 +116,7 @@ public class CrashSafetyTests(ITestOutputHelper output)
 
     /// <summary>
     /// The main menu's options: every round steps the master volume down or up, flips invert-Y and
-    /// the field of view, and every fifth round rebinds Use to K or back to F on the keys page.
+    /// the field of view, and every fifth round rebinds Use to K or back to F on the keys page (under its Hands tab).
     /// </summary>
     private static string OptionsScript()
     {
@@ -130,7 +130,7 @@ public class CrashSafetyTests(ITestOutputHelper output)
             s.Append("tap ").Append(Rows).Append("Invert mouse Y/More\nwait 2\n");
             s.Append("tap ").Append(Rows).Append("Field of view/").Append(step).Append("\nwait 2\n");
             if (i % 5 != 0) continue;
-            s.Append("tap /Options Screen/Screen/Keys Tab\nwait 2\ntap /Options Screen/Screen/Keys Page/Rows/Use/Key\nwait 2\n");
+            s.Append("tap /Options Screen/Screen/Keys Tab\nwait 2\ntap /Options Screen/Screen/Keys Page/Groups/Hands\nwait 2\ntap /Options Screen/Screen/Keys Page/Rows/Use/Key\nwait 2\n");
             s.Append(i % 10 == 0 ? "key press K\n" : "key press F\n").Append("wait 2\ntap /Options Screen/Screen/Settings Tab\nwait 2\n");
         }
         return s.ToString();
@@ -316,7 +316,8 @@ public class CrashSafetyTests(ITestOutputHelper output)
             foreach (var t in tmps)
             {
                 var target = t[..^".tmp".Length];
-                bool due = target == PreferenceStore.FileName ? r.PrefsWritten(f + 1) : before.Get(target) is null && after.Get(target) is not null;
+                // A photo's .tmp may stand for several frames before the photo is put in place.
+                bool due = target == PreferenceStore.FileName ? r.PrefsWritten(f + 1) : before.Get(target) is null && r.States[^1].Get(target) is not null;
                 if (!due) wrong.Add($"{t}: no write of {target} was due in that frame");
                 else if (state.Get(target) != before.Get(target)) wrong.Add($"{t}: {target} already holds its new contents");
             }
@@ -431,6 +432,8 @@ public class CrashSafetyTests(ITestOutputHelper output)
             }
             return (new DataState(files), problems, tmps);
         }
+
+        public static bool IsPhotoTmp(string name) => name.EndsWith(".tmp", StringComparison.Ordinal) && PhotoName.IsMatch(name[..^".tmp".Length]);
 
         private static bool IsKept(string name) => name == PreferenceStore.FileName || PhotoName.IsMatch(name);
 
@@ -567,9 +570,13 @@ public class CrashSafetyTests(ITestOutputHelper output)
             var r = new Reference { DriveIndex = Array.IndexOf(Drives, drive), Drive = drive, ScriptFile = script, StartFolder = start };
             var known = new Dictionary<string, (long, DateTime, string)>(StringComparer.Ordinal);
             int frame = 0;
-            void Snapshot()
+            // A photo is encoded and written to its .tmp on a worker over several frames before the game
+            // thread renames it into place, so during the run a photo's .tmp is a write under way; after
+            // the shutdown nothing may be left.
+            void Snapshot(bool last = false)
             {
                 var (state, problems, tmps) = DataState.Read(dir, photos, known);
+                if (!last) tmps.RemoveAll(DataState.IsPhotoTmp);
                 if (problems.Count > 0 || tmps.Count > 0)
                     throw new InvalidOperationException($"{drive.Name}, frame {frame}: the reference run itself left {string.Join("; ", problems.Concat(tmps))}");
                 int same = r.States.Count > 0 && state.SameAs(r.States[^1]) ? r.StateIndex[^1] : r.States.Count;
@@ -607,7 +614,7 @@ public class CrashSafetyTests(ITestOutputHelper output)
                 r.written.Add(host.Prefs.WriteCount != writes);
                 log.Dispose();
             }
-            Snapshot();
+            Snapshot(last: true);
             return r;
         }
     }

@@ -188,7 +188,7 @@ public class KeyMapTests
     [InlineData("Escape", Key.Escape, false)]
     [InlineData("Banana", Key.F, true)]
     [InlineData("12", Key.F, true)]     // a number is not a key's name, even where it would parse
-    [InlineData("None", Key.F, true)]
+    [InlineData("None", Key.None, false)]    // left without a key by the player
     public void A_stored_binding_is_read_back_and_a_bad_one_is_reported_and_left_at_its_default(string stored, Key expected, bool reported)
     {
         var data = Path.Combine(Path.GetTempPath(), "lockhouse-keymap-" + Guid.NewGuid().ToString("N"));
