@@ -31,6 +31,8 @@ public class AutoplayTests
             ("OutDoorScene", "ghost", 2, 1),
             ("OutDoorScene", "enemy", 3, 1),
             ("OutDoorScene", "enemy", 1, 2),
+            // The house with its creature: seed 8 gets through with three catches, each watched and revived.
+            ("House", "enemy", 8, 1),
         ];
         var results = await Task.WhenAll(runs.Select(r => Task.Run(() =>
             (r, Run: Run("--autoplay", "--content", content, "--scene", r.Scene, "--mode", r.Mode, "--seed", r.Seed.ToString(), "--difficulty", r.Difficulty.ToString())))));
@@ -38,7 +40,10 @@ public class AutoplayTests
         {
             string what = $"{r.Scene} {r.Mode} seed {r.Seed} difficulty {r.Difficulty}:\n{run.Out}{run.Err}";
             Assert.True(run.Code == 0, what);
-            Assert.Matches(@"autoplay: escaped in \d+\.\d s \(game\), catches \d+, revives \d+", run.Out);
+            var end = Regex.Match(run.Out, @"autoplay: escaped in \d+\.\d s \(game\), catches (\d+), revives (\d+)");
+            Assert.True(end.Success, what);
+            // Every catch of a finished run was followed by the video and a revive.
+            Assert.Equal(end.Groups[1].Value, end.Groups[2].Value);
             // A line per step, numbered from 1 with its game time; the house's last one is the third lock.
             Assert.Matches(@"(?m)^step 1: .+, at time \d+\.\d$", run.Out);
             if (r.Scene == "House") Assert.Matches(@"step \d+: open the main padlock, the last door's third lock, at time", run.Out);

@@ -135,7 +135,7 @@ public static class AutoplayRunner
         if (o.EndStateFile is not null) EndState.Write(host, o.EndStateFile, log);
         log.Flush();
         stdout.WriteLine($"autoplay: {frame} frames in {clock.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s of real time ({pilot.Bakes} bakes of the player's mesh, {pilot.BakeMilliseconds.ToString("0", CultureInfo.InvariantCulture)} ms)");
-        var script = input.Script(Header(o, a, dt));
+        var script = input.Script(Header(o, a, dt, input.ScreenWidth, input.ScreenHeight));
         if (a.Record is not null)
         {
             try
@@ -182,13 +182,15 @@ public static class AutoplayRunner
         return s + $" --frames {frame} --windowed";
     }
 
-    private static string Header(RunOptions o, AutoplayOptions a, float dt)
+    // The touches of the look thumb are in the pixels of the screen they were played on: a window
+    // of another size turns the view by other amounts, so the replay command names the size.
+    private static string Header(RunOptions o, AutoplayOptions a, float dt, int width, int height)
     {
         string prefs = $"\"EnemyOn\": {(a.Enemy ? 1 : 0)}, \"DeadCount\": 2" + (a.Difficulty is { } d ? $", \"Difficulty\": {d}" : "");
         return
             $"# Played by lockhouse --autoplay --scene {a.Scene} --mode {(a.Enemy ? "enemy" : "ghost")} --seed {a.Seed}\n" +
             $"# Replay from a data folder whose prefs.json holds {{\"version\": 1, \"int\": {{{prefs}}}}}:\n" +
-            $"#   lockhouse --scene {a.Scene} --dt {dt.ToString("R", CultureInfo.InvariantCulture)} --data-dir DIR --script FILE [--headless]\n";
+            $"#   lockhouse --scene {a.Scene} --dt {dt.ToString("R", CultureInfo.InvariantCulture)} --data-dir DIR --script FILE --width {width} --height {height} [--headless]\n";
     }
 
     /// <summary>Plays the recorded input in the window, from a data folder of its own holding the same preferences.</summary>
