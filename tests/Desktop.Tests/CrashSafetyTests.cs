@@ -606,17 +606,9 @@ public class CrashSafetyTests(ITestOutputHelper output)
             {
                 foreach (var part in line.Split('\n')) r.Lines.Add((Normalize(part, dir), frame));
             };
-            var host = new GameHost(new HostOptions
-            {
-                ContentRoot = TestWorld.RepoContent(),
-                DataDirectory = dir,
-                Registry = GameAssemblies.Registry(),
-                Log = log,
-                InputDevice = device,
-            });
+            var host = new GameHostBuilder(TestWorld.RepoContent()).WithData(dir).WithComponents(GameAssemblies.Registry()).WithLog(log).WithInput(device).Build();
             try
             {
-                device.Attach(host);
                 if (!SceneStart.Load(host, drive.Scene)) throw new InvalidOperationException($"{drive.Name}: {drive.Scene} did not load:\n{string.Join("\n", log.Lines)}");
                 while (true)
                 {

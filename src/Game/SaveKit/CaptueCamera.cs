@@ -6,14 +6,17 @@ using Lockhouse.Engine;
 namespace Lockhouse.Game;
 
 /// <summary>
-/// A hand-held photo camera: E raises and lowers it, the right mouse button
-/// zooms, R takes a photo (with the flash when it is on), and the arrow keys
-/// with Return choose between the flash toggle and the photo browser. Photos
+/// A hand-held photo camera: the key map's "Camera" (E) raises and lowers it,
+/// the right mouse button zooms, "Photo" (R) takes a photo (with the flash
+/// when it is on), "CameraMenuUp" and "CameraMenuDown" (the up and down
+/// arrows) with "Confirm" choose between the flash toggle and the photo
+/// browser, and in the browser "PhotoPrevious" and "PhotoNext" (left and
+/// right) page through the photos. Photos
 /// are PNG files "IMG_N.png" in the data folder, counted by "CountScreen":
 /// the picture is encoded and the file written (atomically) on a worker thread,
 /// and the photo counted <see cref="EncodeFrames"/> frames after the shot. At start only
 /// the files' headers are read; the browser decodes the photo it shows and
-/// lets the one before go. Holding Left Control lowers the player's capsule.
+/// lets the one before go. Holding "Crouch" lowers the player's capsule.
 /// </summary>
 public class CaptueCamera : Behaviour, ISceneValidation
 {
@@ -135,26 +138,27 @@ public class CaptueCamera : Behaviour, ISceneValidation
 
     protected override void Update()
     {
+        var map = Host.KeyMap;
         if (prosmotr == 1)
         {
-            if (Input.GetKeyDown(Key.Right))
+            if (map.Down("PhotoNext"))
             {
                 for (int i = NumI + 1; i < sprites.Length; i++)
                     if (HasPhoto(i) && ShowPhoto(i)) break;
             }
-            if (Input.GetKeyDown(Key.Left))
+            if (map.Down("PhotoPrevious"))
             {
                 for (int i = NumI - 1; i >= 0; i--)
                     if (HasPhoto(i) && ShowPhoto(i)) break;
             }
-            if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Down))
+            if (map.Down("CameraMenuUp") || map.Down("CameraMenuDown"))
             {
                 canvasPhotoObject.SetActive(false);
                 canvasObject.SetActive(true);
                 prosmotr = 0;
             }
         }
-        if (Host.KeyMap.Down("Confirm"))
+        if (map.Down("Confirm"))
         {
             Play(_AudioSource, clipCamBut);
             if (NumBut == 0)
@@ -171,19 +175,19 @@ public class CaptueCamera : Behaviour, ISceneValidation
                 prosmotr = 1;
             }
         }
-        if (Input.GetKeyDown(Key.Up))
+        if (map.Down("CameraMenuUp"))
         {
             Play(_AudioSource, clipCamBut);
             NumBut = NumBut + 1 >= 2 ? 0 : NumBut + 1;
             MoveBorder();
         }
-        if (Input.GetKeyDown(Key.Down))
+        if (map.Down("CameraMenuDown"))
         {
             Play(_AudioSource, clipCamBut);
             NumBut = NumBut - 1 < 0 ? 1 : NumBut - 1;
             MoveBorder();
         }
-        if (Host.KeyMap.Down("Photo") && yescam == 1)
+        if (map.Down("Photo") && yescam == 1)
         {
             canvasObject.SetActive(false);
             if (vsrich == 1) SpotLight.SetActive(true);
@@ -197,7 +201,7 @@ public class CaptueCamera : Behaviour, ISceneValidation
             canv = 0;
             yescam = 1;
         }
-        if (prosmotr != 1 && Host.KeyMap.Down("Camera") && !CamAnimation.IsPlaying)
+        if (prosmotr != 1 && map.Down("Camera") && !CamAnimation.IsPlaying)
         {
             Play(_AudioSource, clipCameraUpDown);
             if (UpDown == 1)
