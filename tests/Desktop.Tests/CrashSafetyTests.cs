@@ -21,7 +21,8 @@ namespace Lockhouse.Desktop.Tests;
 /// by file, the state after some frame f or after f + 1 (the frame the kill cut
 /// short, each of its writes either done or not), with f no earlier than the
 /// frame before the last log line the run had printed: a torn, lost or
-/// unexpected write shows as a file that matches neither.
+/// unexpected write shows as a file that matches neither. A photo's .tmp may
+/// be left in any frame from its shot to its rename (it is written on a worker).
 ///
 /// The runs follow each other: each starts from the folder the run before it
 /// leaves when it plays to its end, so later runs work on top of earlier data
@@ -33,6 +34,8 @@ public class CrashSafetyTests(ITestOutputHelper output)
     private const string SeedVariable = "LOCKHOUSE_CRASH_SEED";
     private const string DataToken = "<data>";
     private static readonly Regex PhotoName = new(@"^IMG_\d+\.png$", RegexOptions.CultureInvariant);
+
+    private static bool IsPhotoTmp(string name) => name.EndsWith(".tmp", StringComparison.Ordinal) && PhotoName.IsMatch(name[..^".tmp".Length]);
 
     /// <summary>A driving run: the first scene, the script that plays its writes, and the leftovers of the writes that some kills wait for.</summary>
     private sealed record Drive(string Name, string Scene, string Script, Func<Reference, string?> Coverage, string[] Tmps);
@@ -116,7 +119,7 @@ public class CrashSafetyTests(ITestOutputHelper output)
 
     /// <summary>
     /// The main menu's options: every round steps the master volume down or up, flips invert-Y and
-    /// the field of view, and every fifth round rebinds Use to K or back to F on the keys page (under its Hands tab).
+    /// the field of view, and every fifth round rebinds Use to K or back to F on the keys page.
     /// </summary>
     private static string OptionsScript()
     {
@@ -130,7 +133,7 @@ public class CrashSafetyTests(ITestOutputHelper output)
             s.Append("tap ").Append(Rows).Append("Invert mouse Y/More\nwait 2\n");
             s.Append("tap ").Append(Rows).Append("Field of view/").Append(step).Append("\nwait 2\n");
             if (i % 5 != 0) continue;
-            s.Append("tap /Options Screen/Screen/Keys Tab\nwait 2\ntap /Options Screen/Screen/Keys Page/Groups/Hands\nwait 2\ntap /Options Screen/Screen/Keys Page/Rows/Use/Key\nwait 2\n");
+            s.Append("tap /Options Screen/Screen/Keys Tab\nwait 2\ntap /Options Screen/Screen/Keys Page/Rows/Use/Key\nwait 2\n");
             s.Append(i % 10 == 0 ? "key press K\n" : "key press F\n").Append("wait 2\ntap /Options Screen/Screen/Settings Tab\nwait 2\n");
         }
         return s.ToString();
@@ -305,10 +308,12 @@ public class CrashSafetyTests(ITestOutputHelper output)
 
         (int Frame, List<string> Wrong)? closest = null;
         var tried = new HashSet<(int, int)>();
+        bool photoTmp = tmps.Any(IsPhotoTmp);
         for (int f = lowest; f < r.States.Count; f++)
         {
             int next = Math.Min(f + 1, r.States.Count - 1);
-            if (!tried.Add((r.StateIndex[f], r.StateIndex[next]))) continue;
+            // Whether a photo's .tmp fits depends on the frames after the pair too: no pair is skipped then.
+            if (!tried.Add((r.StateIndex[f], r.StateIndex[next])) && !photoTmp) continue;
             var before = r.States[f];
             var after = r.States[next];
             var wrong = state.Differences(before, after);
@@ -316,8 +321,9 @@ public class CrashSafetyTests(ITestOutputHelper output)
             foreach (var t in tmps)
             {
                 var target = t[..^".tmp".Length];
-                // A photo's .tmp may stand for several frames before the photo is put in place.
-                bool due = target == PreferenceStore.FileName ? r.PrefsWritten(f + 1) : before.Get(target) is null && r.States[^1].Get(target) is not null;
+                bool due = target == PreferenceStore.FileName ? r.PrefsWritten(f + 1)
+                    : IsPhotoTmp(t) ? before.Get(target) is null && r.PhotoRenamedWithin(f + 1, target)
+                    : before.Get(target) is null && after.Get(target) is not null;
                 if (!due) wrong.Add($"{t}: no write of {target} was due in that frame");
                 else if (state.Get(target) != before.Get(target)) wrong.Add($"{t}: {target} already holds its new contents");
             }
@@ -432,8 +438,6 @@ public class CrashSafetyTests(ITestOutputHelper output)
             }
             return (new DataState(files), problems, tmps);
         }
-
-        public static bool IsPhotoTmp(string name) => name.EndsWith(".tmp", StringComparison.Ordinal) && PhotoName.IsMatch(name[..^".tmp".Length]);
 
         private static bool IsKept(string name) => name == PreferenceStore.FileName || PhotoName.IsMatch(name);
 
@@ -565,18 +569,30 @@ public class CrashSafetyTests(ITestOutputHelper output)
 
         public int Photos() => States[^1].Names.Count(n => PhotoName.IsMatch(n));
 
+        /// <summary>
+        /// True when <paramref name="photo"/> is renamed into place in frame <paramref name="frame"/> or
+        /// in the frames after it that its save may take: a photo is encoded and written to its .tmp on a
+        /// worker from its shot on and renamed <see cref="Lockhouse.Game.CaptueCamera.EncodeFrames"/> frames later.
+        /// </summary>
+        public bool PhotoRenamedWithin(int frame, string photo)
+        {
+            int last = Math.Min(frame + Lockhouse.Game.CaptueCamera.EncodeFrames, States.Count - 1);
+            for (int g = Math.Min(frame, States.Count - 1); g <= last; g++)
+                if (States[g].Get(photo) is not null) return true;
+            return false;
+        }
+
         public static Reference Record(Drive drive, string script, string start, string dir, PhotoCheck photos)
         {
             var r = new Reference { DriveIndex = Array.IndexOf(Drives, drive), Drive = drive, ScriptFile = script, StartFolder = start };
             var known = new Dictionary<string, (long, DateTime, string)>(StringComparer.Ordinal);
             int frame = 0;
-            // A photo is encoded and written to its .tmp on a worker over several frames before the game
-            // thread renames it into place, so during the run a photo's .tmp is a write under way; after
-            // the shutdown nothing may be left.
             void Snapshot(bool last = false)
             {
-                var (state, problems, tmps) = DataState.Read(dir, photos, known);
-                if (!last) tmps.RemoveAll(DataState.IsPhotoTmp);
+                var (state, problems, all) = DataState.Read(dir, photos, known);
+                // A photo's .tmp is written on a worker between its shot and its rename, so a frame may end with it.
+                // After the shutdown every photo taken is in place, so nothing may be left then.
+                var tmps = all.Where(t => last || !IsPhotoTmp(t)).ToList();
                 if (problems.Count > 0 || tmps.Count > 0)
                     throw new InvalidOperationException($"{drive.Name}, frame {frame}: the reference run itself left {string.Join("; ", problems.Concat(tmps))}");
                 int same = r.States.Count > 0 && state.SameAs(r.States[^1]) ? r.StateIndex[^1] : r.States.Count;
