@@ -36,7 +36,7 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load_average: {L
 foreach (var scene in scenes)
 {
     using var log = new DebugLog(toStdout: true);
-    using var host = new GameHost(new HostOptions { ContentRoot = content, Registry = GameAssemblies.Registry(), Log = log });
+    using var host = new GameHostBuilder(content).WithComponents(GameAssemblies.Registry()).WithLog(log).Build();
     var file = Path.Combine(content, "scenes", scene + ".yaml");
     if (host.Scenes.LoadFileNow(file, scene) is not { } s) return 1;
     host.App.QualityLevel = host.App.QualityNames.Count - 1;

@@ -49,14 +49,8 @@ public class RoomCullingTests
     [MemberData(nameof(Places))]
     public void Every_surface_the_camera_sees_lies_in_a_room_it_draws(Place place)
     {
-        using var host = new GameHost(new HostOptions
-        {
-            ContentRoot = TestWorld.RepoContent(),
-            DataDirectory = Path.Combine(Path.GetTempPath(), "lockhouse-rooms-" + Guid.NewGuid().ToString("N")),
-            Registry = GameAssemblies.Registry(),
-            Log = new DebugLog(capture: true),
-        });
-        Assert.True(host.LoadFirstScene(place.Scene));
+        using var level = new LevelHost(place.Scene);
+        var host = level.Host;
         host.Step(1f / 60f);
         var scene = host.ActiveScene!;
         if (place.OpenDoor is { } door)

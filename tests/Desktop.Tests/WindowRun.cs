@@ -38,7 +38,11 @@ internal sealed class WindowRun
     public static WindowRun StartWithEnvironment(IReadOnlyDictionary<string, string> environment, string scene, int frames, string? prefsJson, params string[] extra) =>
         Run(null, scene, frames, prefsJson, null, extra, environment);
 
-    private static WindowRun Run(string? display, string scene, int? frames, string? prefsJson, string? content, string[] extra, IReadOnlyDictionary<string, string>? environment = null)
+    /// <summary>As <see cref="StartWithPrefs"/>, handing the data folder to <paramref name="inspectData"/> before it is deleted (the F12 screenshots are there).</summary>
+    public static WindowRun StartAndInspect(string scene, int frames, string prefsJson, string content, Action<string> inspectData, params string[] extra) =>
+        Run(null, scene, frames, prefsJson, content, extra, null, inspectData);
+
+    private static WindowRun Run(string? display, string scene, int? frames, string? prefsJson, string? content, string[] extra, IReadOnlyDictionary<string, string>? environment = null, Action<string>? inspectData = null)
     {
         var root = Path.Combine(Path.GetTempPath(), "lockhouse-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
@@ -69,6 +73,7 @@ internal sealed class WindowRun
                     Thread.Sleep(2000 * attempt);
                     continue;
                 }
+                inspectData?.Invoke(Path.Combine(root, "data"));
                 return run;
             }
         }
