@@ -120,6 +120,28 @@ public class StaticBatcherTests
     }
 
     [Fact]
+    public void A_door_that_swings_before_it_was_ever_batched_stays_out_once_the_level_is_in_place_but_things_put_in_place_at_the_start_still_merge()
+    {
+        using var w = World();
+        var released = new List<Mesh>();
+        var b = new StaticBatcher(released.Add);
+        var door = w.Get<MeshRenderer>("Door");
+        var floor = w.Get<MeshRenderer>("Floor");
+        // The floor is put in place during the first frames, the door swings on and on.
+        for (int i = 0; i < StaticBatcher.PlacedAfterFrames + 30; i++)
+        {
+            if (i < 10) floor.Transform.Position = new Vector3(0, -0.01f * i, 0);
+            door.Transform.LocalEulerAngles = new Vector3(0, i, 0);
+            Run(w, b, 1);
+        }
+        Assert.True(b.IsBatched(floor, 0));
+        int releases = released.Count;
+        Run(w, b, StaticBatcher.SettleFrames * 3);
+        Assert.False(b.IsBatched(door, 0));
+        Assert.Equal(releases, released.Count);
+    }
+
+    [Fact]
     public void Hidden_retinted_and_destroyed_objects_leave_and_a_still_scene_rebuilds_nothing()
     {
         using var w = World();

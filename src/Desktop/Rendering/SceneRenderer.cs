@@ -83,6 +83,50 @@ internal sealed class SceneRenderer
 
     private readonly MergedModels merged;
 
+    // What the scene may draw (hidden things too), made ready a few a frame after its first frame:
+    // a thing shown later (the hands, an item) then makes no garbage and no upload in its frame.
+    private readonly List<ModelRenderer> pendingModels = new();
+    private readonly List<MeshRenderer> pendingMeshes = new();
+    private int pendingAt;
+    private const int PreparePerFrame = 6;
+
+    private void Prepare(int count)
+    {
+        var prims = host.GetService<PrimitiveMeshes>();
+        for (; count > 0 && pendingAt < pendingModels.Count + pendingMeshes.Count; count--, pendingAt++)
+        {
+            if (pendingAt < pendingModels.Count)
+            {
+                var r = pendingModels[pendingAt];
+                pendingModels[pendingAt] = null!;
+                if (r.model is not { } model) continue;
+                if (MergeModelParts)
+                {
+                    var groups = merged.Get(model, prims).Groups;
+                    for (int g = 0; g < groups.Length; g++)
+                        if (groups[g].Mesh is { } m) gpu.Mesh(m);
+                }
+                foreach (var part in model.Parts)
+                {
+                    if ((part.mesh ?? prims.Get(part.primitive)) is { } m) gpu.Mesh(m);
+                    if (part.material?.MainTexture is { } t) gpu.Texture(t);
+                }
+                continue;
+            }
+            int i = pendingAt - pendingModels.Count;
+            var mr = pendingMeshes[i];
+            pendingMeshes[i] = null!;
+            if (mr.SourceMesh is { } mesh) gpu.Mesh(mesh);
+            if (mr.material?.MainTexture is { } tex) gpu.Texture(tex);
+        }
+        if (pendingAt > 0 && pendingAt == pendingModels.Count + pendingMeshes.Count)
+        {
+            pendingModels.Clear();
+            pendingMeshes.Clear();
+            pendingAt = 0;
+        }
+    }
+
     /// <summary>Draw a model's parts of one material with one call (on by default; F9 in the window draws them one by one, to compare).</summary>
     public bool MergeModelParts { get; set; } = true;
 
@@ -144,12 +188,18 @@ internal sealed class SceneRenderer
             lastScene = scene;
             rigs.Clear();
             sceneSince = gpu.Frame;
+            pendingModels.Clear();
+            pendingMeshes.Clear();
+            scene.FindComponents(pendingModels);
+            scene.FindComponents(pendingMeshes);
+            pendingAt = 0;
         }
         else if (sceneSince >= 0 && gpu.Frame == sceneSince + ReleaseAfterFrames)
         {
             gpu.ReleaseUnusedSince(sceneSince);
             sceneSince = -1;
         }
+        if (gpu.Frame != sceneSince) Prepare(PreparePerFrame);
         DrawCalls = 0;
         DepthDraws = 0;
         Culled = 0;

@@ -30,6 +30,9 @@ internal sealed class StaticBatcher
 
     private const int MaxBatchVertices = 60000;
 
+    /// <summary>Frames after which a thing that moves counts as one that moves now and then (a door, a drawer), batched or not; before, it is still being put in place.</summary>
+    public const int PlacedAfterFrames = 120;
+
     internal sealed class Entry
     {
         public Component Owner = null!;
@@ -42,6 +45,7 @@ internal sealed class StaticBatcher
         public long TransformVersion;
         public int Still;
         public long Seen;
+        public long FirstSeen = -1;
         public Batch? Batch;
         public Matrix4x4 World;
         public ulong Rooms;
@@ -195,6 +199,7 @@ internal sealed class StaticBatcher
     private void Track(Entry e, Engine.Transform t, Mesh? mesh, Material? material, Color tint, in Matrix4x4 local)
     {
         e.Seen = frame;
+        if (e.FirstSeen < 0) e.FirstSeen = frame;
         int layer = t.SceneObject.Layer;
         bool changed = t.Version != e.TransformVersion || !ReferenceEquals(mesh, e.Mesh) || (mesh is not null && mesh.Version != e.MeshVersion)
             || !ReferenceEquals(material, e.Material) || tint != e.Tint || layer != e.Layer;
@@ -202,7 +207,7 @@ internal sealed class StaticBatcher
         {
             // Something that has moved once (a door, a drawer) is likely to move again: rebuilding its
             // batch each time it settles would make garbage, so it stays out.
-            if (e.Batch is not null) e.Moved = true;
+            if (e.Batch is not null || frame - e.FirstSeen > PlacedAfterFrames) e.Moved = true;
             Leave(e);
             e.TransformVersion = t.Version;
             e.Mesh = mesh;
