@@ -13,7 +13,8 @@ using RlMaterial = Raylib_cs.Material;
 // calls (DrawMesh per object, the same lit shader and lights, no culling or
 // batching), and prints the frame rate of each and their ratio. Image effects
 // are removed and the top quality level is used, so both draw the same
-// picture at full resolution. Without --scene it measures the render test,
+// picture at full resolution; it also prints the bytes allocated per frame
+// while the game's renderer draws. Without --scene it measures the render test,
 // the house and the grounds in one run (with the load average before and after).
 //
 //   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Desktop.Bench -- [--frames N] [--scene NAME]...
@@ -35,7 +36,7 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load_average: {L
 foreach (var scene in scenes)
 {
     using var log = new DebugLog(toStdout: true);
-    using var host = new GameHost(new HostOptions { ContentRoot = content, Registry = GameAssemblies.Registry(), Log = log });
+    using var host = new GameHostBuilder(content).WithComponents(GameAssemblies.Registry()).WithLog(log).Build();
     var file = Path.Combine(content, "scenes", scene + ".yaml");
     if (host.Scenes.LoadFileNow(file, scene) is not { } s) return 1;
     host.App.QualityLevel = host.App.QualityNames.Count - 1;
@@ -50,19 +51,27 @@ foreach (var scene in scenes)
     double bare = Bare.Run(host, s, frames);
     host.Render = renderer.Render;
     var sw = new Stopwatch();
+    long allocStart = 0;
     for (int f = 0; f < frames + 30; f++)
     {
-        if (f == 30) sw.Start();
+        if (f == 30)
+        {
+            sw.Start();
+            allocStart = GC.GetAllocatedBytesForCurrentThread();
+        }
         Raylib.BeginDrawing();
         host.Step(1f / 60f);
         Raylib.EndDrawing();
     }
     double ours = frames / sw.Elapsed.TotalSeconds;
+    double allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)frames;
     host.Graphics.Device = new HeadlessGraphicsDevice(host);
     gpu.Dispose();
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene}_renderer_frames_per_second: {ours:F1}"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene}_bare_raylib_frames_per_second: {bare:F1}"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene}_renderer_to_bare_ratio: {ours / bare:F2}"));
+    // The scene's own play (its timeline, its log lines) is in this figure too; headless runs show that share.
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene}_alloc_bytes_per_frame: {allocPerFrame:F1}"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{scene}_objects: {Bare.LastCount}, draw calls: {renderer.DrawCalls}, rooms drawn: {renderer.RoomsDrawn} of {renderer.RoomCount}"));
 }
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load_average: {LoadAverage()}"));

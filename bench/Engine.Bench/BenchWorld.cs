@@ -24,7 +24,7 @@ public sealed class BenchWorld : IDisposable
             }
         var registry = ComponentRegistry.EngineOnly();
         foreach (var t in components) registry.Register(t);
-        Host = new GameHost(new HostOptions { ContentRoot = Content, Registry = registry, Log = new DebugLog() });
+        Host = new GameHostBuilder(Content).WithComponents(registry).WithLog(new DebugLog()).Build();
         Host.LoadFirstScene("Empty");
     }
 

@@ -65,7 +65,7 @@ public class HouseBench
         throw new DirectoryNotFoundException("the repository's content folder was not found");
     }
 
-    private GameHost NewHost() => new(new HostOptions { ContentRoot = content, Registry = GameAssemblies.Registry(), Log = new DebugLog() });
+    private GameHost NewHost() => new GameHostBuilder(content).WithComponents(GameAssemblies.Registry()).WithLog(new DebugLog()).Build();
 
     [Benchmark]
     public int LoadHouse()

@@ -61,7 +61,7 @@ public sealed class HouseChase : IDisposable
     public static HouseChase Start(DebugLog log)
     {
         var data = Path.Combine(Path.GetTempPath(), "lockhouse-chase-bench-" + Guid.NewGuid().ToString("N"));
-        var host = new GameHost(new HostOptions { ContentRoot = FindContent(), DataDirectory = data, Registry = GameAssemblies.Registry(), Log = log });
+        var host = new GameHostBuilder(FindContent()).WithData(data).WithComponents(GameAssemblies.Registry()).WithLog(log).Build();
         host.Prefs.SetInt("EnemyOn", 1);
         if (!host.LoadFirstScene("House")) throw new InvalidOperationException("the house did not load");
         return new HouseChase(host, data);

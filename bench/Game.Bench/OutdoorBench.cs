@@ -29,7 +29,7 @@ public class OutdoorBench
     private static GameHost Start(Vector3 at, Vector3 look)
     {
         var data = Path.Combine(Path.GetTempPath(), "lockhouse-outdoor-bench-" + Guid.NewGuid().ToString("N"));
-        var host = new GameHost(new HostOptions { ContentRoot = FindContent(), DataDirectory = data, Registry = GameAssemblies.Registry(), Log = new DebugLog() });
+        var host = new GameHostBuilder(FindContent()).WithData(data).WithComponents(GameAssemblies.Registry()).WithLog(new DebugLog()).Build();
         host.Prefs.SetInt("EnemyOn", 1);
         if (!host.LoadFirstScene("OutDoorScene")) throw new InvalidOperationException("the grounds did not load");
         host.Step(1f / 60f);

@@ -30,15 +30,7 @@ public static class HeadlessRunner
         if (DataPaths.Open(o, logToStdout: true, stderr, out int startCode) is not { } files) return startCode;
         var (content, dataDir) = (files.Content, files.DataDir);
         using var log = files.Log;
-        using var host = new GameHost(new HostOptions
-        {
-            ContentRoot = content,
-            DataDirectory = dataDir,
-            Registry = registry,
-            Log = log,
-            InputDevice = script,
-        });
-        script?.Attach(host);
+        using var host = new GameHostBuilder(content).WithData(dataDir).WithComponents(registry).WithLog(log).WithInput(script).Build();
         if (o.NoAdFill) host.GetService<AdServices>().ForceNoFill = true;
         if (!AudioCaptureRun.Start(host, o.AudioCapture, log)) return 1;
         var stats = o.Bench ? new FrameStats() : null;

@@ -36,7 +36,7 @@ public static class Validator
     {
         var all = new List<Diagnostic>();
         using var log = new DebugLog(capture: true);
-        using var host = new GameHost(new HostOptions { ContentRoot = contentRoot, Registry = registry, Log = log });
+        using var host = new GameHostBuilder(contentRoot).WithComponents(registry).WithLog(log).Build();
         all.AddRange(host.Content.ProjectProblems);
         var targets = new List<string>();
         if (files.Count == 0)

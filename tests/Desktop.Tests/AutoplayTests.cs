@@ -22,18 +22,21 @@ public class AutoplayTests
     public async Task Both_levels_are_played_from_the_first_frame_to_their_end_with_fixed_seeds()
     {
         var content = TestWorld.RepoContent();
-        (string Scene, string Mode, int Seed)[] runs =
+        // Hard on the grounds sends the creature into the toilet hut while the key is taken there:
+        // the step is started again from where it is done, not from floor picked near the key.
+        (string Scene, string Mode, int Seed, int Difficulty)[] runs =
         [
-            ("House", "ghost", 1),
-            ("House", "ghost", 7),
-            ("OutDoorScene", "ghost", 2),
-            ("OutDoorScene", "enemy", 3),
+            ("House", "ghost", 1, 1),
+            ("House", "ghost", 7, 1),
+            ("OutDoorScene", "ghost", 2, 1),
+            ("OutDoorScene", "enemy", 3, 1),
+            ("OutDoorScene", "enemy", 1, 2),
         ];
         var results = await Task.WhenAll(runs.Select(r => Task.Run(() =>
-            (r, Run: Run("--autoplay", "--content", content, "--scene", r.Scene, "--mode", r.Mode, "--seed", r.Seed.ToString())))));
+            (r, Run: Run("--autoplay", "--content", content, "--scene", r.Scene, "--mode", r.Mode, "--seed", r.Seed.ToString(), "--difficulty", r.Difficulty.ToString())))));
         foreach (var (r, run) in results)
         {
-            string what = $"{r.Scene} {r.Mode} seed {r.Seed}:\n{run.Out}{run.Err}";
+            string what = $"{r.Scene} {r.Mode} seed {r.Seed} difficulty {r.Difficulty}:\n{run.Out}{run.Err}";
             Assert.True(run.Code == 0, what);
             Assert.Matches(@"autoplay: escaped in \d+\.\d s \(game\), catches \d+, revives \d+", run.Out);
             // A line per step, numbered from 1 with its game time; the house's last one is the third lock.
@@ -204,15 +207,7 @@ public class AutoplayTests
             var data = Path.Combine(root, "data");
             AutoplayRunner.WritePrefs(TestWorld.RepoContent(), data, new AutoplayOptions { Scene = "OutDoorScene", Enemy = true });
             var device = ScriptInputDevice.Load(script);
-            using var host = new GameHost(new HostOptions
-            {
-                ContentRoot = TestWorld.RepoContent(),
-                DataDirectory = data,
-                Registry = GameAssemblies.Registry(),
-                Log = new DebugLog(capture: true),
-                InputDevice = device,
-            });
-            device.Attach(host);
+            using var host = new GameHostBuilder(TestWorld.RepoContent()).WithData(data).WithComponents(GameAssemblies.Registry()).WithLog(new DebugLog(capture: true)).WithInput(device).Build();
             Assert.True(host.LoadFirstScene("OutDoorScene"));
             for (int f = 0; !device.Finished && f < 200_000; f++) host.Step(1f / 60f);
             Assert.Equal(0, device.ProblemCount);
@@ -256,7 +251,7 @@ public class AutoplayTests
             var data = TempDir("names");
             try
             {
-                using var host = new GameHost(new HostOptions { ContentRoot = content, DataDirectory = data, Registry = GameAssemblies.Registry(), Log = new DebugLog(capture: true) });
+                using var host = new GameHostBuilder(content).WithData(data).WithComponents(GameAssemblies.Registry()).WithLog(new DebugLog(capture: true)).Build();
                 Assert.True(host.LoadFirstScene(scene));
                 var names = route.Steps.SelectMany(s => new[] { s.Look, s.Press, s.Until })
                     .Concat([route.Ready, route.End, route.DoorPrompt, route.CaughtPanel, route.WatchButton, route.LostPanel, route.HideButton, route.UnhideButton, route.Creature])

@@ -116,7 +116,7 @@ public class CrashSafetyTests(ITestOutputHelper output)
 
     /// <summary>
     /// The main menu's options: every round steps the master volume down or up, flips invert-Y and
-    /// the field of view, and every fifth round rebinds Use to K or back to F on the keys page.
+    /// the field of view, and every fifth round rebinds Use to K or back to F on the keys page (under its Hands tab).
     /// </summary>
     private static string OptionsScript()
     {
@@ -130,7 +130,7 @@ public class CrashSafetyTests(ITestOutputHelper output)
             s.Append("tap ").Append(Rows).Append("Invert mouse Y/More\nwait 2\n");
             s.Append("tap ").Append(Rows).Append("Field of view/").Append(step).Append("\nwait 2\n");
             if (i % 5 != 0) continue;
-            s.Append("tap /Options Screen/Screen/Keys Tab\nwait 2\ntap /Options Screen/Screen/Keys Page/Rows/Use/Key\nwait 2\n");
+            s.Append("tap /Options Screen/Screen/Keys Tab\nwait 2\ntap /Options Screen/Screen/Keys Page/Groups/Hands\nwait 2\ntap /Options Screen/Screen/Keys Page/Rows/Use/Key\nwait 2\n");
             s.Append(i % 10 == 0 ? "key press K\n" : "key press F\n").Append("wait 2\ntap /Options Screen/Screen/Settings Tab\nwait 2\n");
         }
         return s.ToString();
@@ -584,17 +584,9 @@ public class CrashSafetyTests(ITestOutputHelper output)
             {
                 foreach (var part in line.Split('\n')) r.Lines.Add((Normalize(part, dir), frame));
             };
-            var host = new GameHost(new HostOptions
-            {
-                ContentRoot = TestWorld.RepoContent(),
-                DataDirectory = dir,
-                Registry = GameAssemblies.Registry(),
-                Log = log,
-                InputDevice = device,
-            });
+            var host = new GameHostBuilder(TestWorld.RepoContent()).WithData(dir).WithComponents(GameAssemblies.Registry()).WithLog(log).WithInput(device).Build();
             try
             {
-                device.Attach(host);
                 if (!SceneStart.Load(host, drive.Scene)) throw new InvalidOperationException($"{drive.Name}: {drive.Scene} did not load:\n{string.Join("\n", log.Lines)}");
                 while (true)
                 {

@@ -257,7 +257,7 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(Path.Combine(root, "screenshots", "lockhouse-20261225-120000-1.png"), second);
         Picture.WriteFileAtomic(second + ".tmp", [1]);
         // The leftover of a second one cut short is the game's own, removed at the next start.
-        using var host = new GameHost(new HostOptions { ContentRoot = root, DataDirectory = root, Log = new DebugLog(capture: true) });
+        using var host = new GameHostBuilder(root).WithData(root).WithLog(new DebugLog(capture: true)).Build();
         Assert.Equal(["removed screenshots/lockhouse-20261225-120000-1.png.tmp, a write that was cut short"], host.Log.Lines);
     }
 

@@ -127,9 +127,8 @@ public class MonkeyTests
         var data = Path.Combine(Path.GetTempPath(), "lockhouse-prompts-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var host = new GameHost(new HostOptions { ContentRoot = TestWorld.RepoContent(), DataDirectory = data, Registry = GameAssemblies.Registry(), Log = new DebugLog(capture: true) });
-            host.Prefs.SetInt("EnemyOn", 0);
-            Assert.True(host.LoadFirstScene("OutDoorScene"));
+            using var level = new LevelHost(LevelHost.Grounds, prefs: [("EnemyOn", 0)], dataDir: data);
+            var host = level.Host;
             host.Step(1f / 60);
             var scene = host.ActiveScene!;
             var pc = scene.FindComponent<Game.PlayerController>()!;
@@ -154,21 +153,21 @@ public class MonkeyTests
                 thing.Transform.Position += pc.fpsCam.Transform.Position + pc.Transform.Forward - middle;
                 var prompts = pc.PromptsByTag()[tag];
                 pc.keyInHand = false;   // the hand is free again, so the take prompts are offered
-                var monkey = new MonkeyRunner(1);
-                monkey.Attach(host);
+                var checks = new MonkeyChecks();
+                checks.Attach(host);
                 host.Step(1f / 60);
                 pc.rayCastObj = thing;
                 foreach (var p in prompts) p.SetActive(true);
                 host.Step(1f / 60);
-                monkey.Check(host);
+                checks.Check(host);
                 prompts[0].GetComponent<Button>()!.Click();
                 for (int i = 0; i < 3; i++)
                 {
                     host.Step(1f / 60);
-                    monkey.Check(host);
+                    checks.Check(host);
                 }
                 if (thing.ActiveInHierarchy) problems.Add($"{tag}: {thing.Path} is still there after {prompts[0].Path} was pressed");
-                if (monkey.Violation is { } v) problems.Add($"{tag}: {v}");
+                if (checks.Violation is { } v) problems.Add($"{tag}: {v}");
             }
             Assert.True(problems.Count == 0, string.Join("\n", problems));
             Assert.Equal(0, host.ExceptionCount);

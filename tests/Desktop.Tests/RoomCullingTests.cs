@@ -9,7 +9,8 @@ namespace Lockhouse.Desktop.Tests;
 /// Culling by rooms never removes what the camera sees: from each camera place
 /// in the shipped levels, rays through a grid of the screen find the first
 /// opaque surface (passing through glass and invisible colliders), and each
-/// thing they meet must lie in a room the walk through the doorways reached.
+/// thing they meet must lie in a room the walk through the doorways reached,
+/// and show on screen within the openings that room was seen through.
 /// The window's pictures with culling on and off are compared in the window tests.
 /// </summary>
 public class RoomCullingTests
@@ -28,6 +29,10 @@ public class RoomCullingTests
         new Place("House", "hall, the living room door half open", 1f, 1.6f, -4.6f, -90f, 0f, "Living Room Door"),
         new Place("House", "hall, the kitchen door half open", -1f, 1.6f, -4.4f, 90f, 5f, "Kitchen Door"),
         new Place("House", "hall, out of the front windows", 0f, 1.6f, -4f, 180f, 0f),
+        new Place("House", "outside, into the living room windows", -6.75f, 1.6f, -10f, 5f, 0f),
+        new Place("House", "outside, into the kitchen windows at an angle", 3f, 1.6f, -11f, 25f, 0f),
+        new Place("House", "outside, the front door half open, looking through to the back hall", 0f, 1.6f, -8f, 3f, 0f, "Front Door"),
+        new Place("House", "back hall, the back hall door half open, out to the hall and its windows", 0.3f, 1.6f, 0.6f, 180f, 0f, "Back Hall Door"),
         new Place("House", "standing in the back hall doorway", 0f, 1.6f, 0f, 0f, 0f),
         new Place("House", "back hall, up the stairwell", 2.5f, 1.5f, 1.2f, 0f, -45f),
         new Place("House", "back hall, down the cellar stairs", -2.5f, 1.6f, 0.8f, 0f, 40f),
@@ -44,14 +49,8 @@ public class RoomCullingTests
     [MemberData(nameof(Places))]
     public void Every_surface_the_camera_sees_lies_in_a_room_it_draws(Place place)
     {
-        using var host = new GameHost(new HostOptions
-        {
-            ContentRoot = TestWorld.RepoContent(),
-            DataDirectory = Path.Combine(Path.GetTempPath(), "lockhouse-rooms-" + Guid.NewGuid().ToString("N")),
-            Registry = GameAssemblies.Registry(),
-            Log = new DebugLog(capture: true),
-        });
-        Assert.True(host.LoadFirstScene(place.Scene));
+        using var level = new LevelHost(place.Scene);
+        var host = level.Host;
         host.Step(1f / 60f);
         var scene = host.ActiveScene!;
         if (place.OpenDoor is { } door)
@@ -85,10 +84,10 @@ public class RoomCullingTests
             {
                 if (!scene.Physics.Raycast(from, dir, out var hit, cam.farClip, LayerMask.Everything, QueryTriggers.Ignore)) break;
                 from = hit.point + dir * 0.01f;
-                var (nodes, opaque) = Drawn(host, hit.SceneObject, rooms);
-                if (nodes is null) continue;           // a collider that draws nothing hides nothing
+                var (drawn, opaque) = Drawn(host, hit.SceneObject, rooms, visible, viewProj);
+                if (drawn is null) continue;           // a collider that draws nothing hides nothing
                 seen++;
-                if ((nodes.Value & visible) == 0) missed.Add(hit.SceneObject.Path);
+                if (drawn == false) missed.Add(hit.SceneObject.Path);
                 if (opaque) break;
             }
         }
@@ -96,16 +95,21 @@ public class RoomCullingTests
         Assert.True(missed.Count == 0, $"culled but in sight: {string.Join(", ", missed)}");
     }
 
-    /// <summary>The rooms a drawn object touches, as the renderer works them out, and whether it hides what is behind it.</summary>
-    private static (ulong? Nodes, bool Opaque) Drawn(GameHost host, SceneObject o, RoomCells rooms)
+    /// <summary>
+    /// Whether the renderer draws an object (null when it draws nothing): some box of it lies in a
+    /// room that was reached and shows within that room's openings on screen. Its parts are tested
+    /// one by one, which is stricter than the renderer, whose merged parts and batches have bigger boxes.
+    /// Also whether it hides what is behind it.
+    /// </summary>
+    private static (bool? Drawn, bool Opaque) Drawn(GameHost host, SceneObject o, RoomCells rooms, ulong visible, in Matrix4x4 viewProj)
     {
-        ulong nodes = 0;
+        bool drawn = false;
         bool any = false, opaque = false;
         if (o.GetComponent<MeshRenderer>() is { IsActiveAndEnabled: true, SourceMesh: { } mesh } mr)
         {
             var (min, max) = mesh.Bounds;
             var (wmin, wmax) = StaticBatcher.WorldBox(min, max, mr.Transform.LocalToWorld);
-            nodes |= rooms.NodesOf(wmin, wmax);
+            drawn |= Shown(rooms, wmin, wmax, visible, viewProj);
             any = true;
             opaque |= !(mr.material?.transparent ?? false) && mr.tint.A >= 0.999f;
         }
@@ -118,11 +122,17 @@ public class RoomCullingTests
                 if (m is null) continue;
                 var (min, max) = m.Bounds;
                 var (wmin, wmax) = StaticBatcher.WorldBox(min, max, part.LocalMatrix * world);
-                nodes |= rooms.NodesOf(wmin, wmax);
+                drawn |= Shown(rooms, wmin, wmax, visible, viewProj);
                 any = true;
             }
             // A model's parts may be glass: let the ray go on, so what is behind is checked too.
         }
-        return (any ? nodes : null, opaque);
+        return (any ? drawn : null, opaque);
+    }
+
+    private static bool Shown(RoomCells rooms, Vector3 min, Vector3 max, ulong visible, in Matrix4x4 viewProj)
+    {
+        ulong nodes = rooms.NodesOf(min, max) & visible;
+        return nodes != 0 && rooms.InView(nodes, min, max, viewProj);
     }
 }

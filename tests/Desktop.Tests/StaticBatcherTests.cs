@@ -57,6 +57,10 @@ public class StaticBatcherTests
 
     private static int BatchedVertices(StaticBatcher b) => b.Batches.Sum(x => x.Meshes.Sum(m => m.Vertices.Length));
 
+    /// <summary>Triangles the batches still draw (a member that left is collapsed to a point).</summary>
+    private static int DrawnTriangles(StaticBatcher b) => b.Batches.Sum(x => x.Meshes.Sum(m => Enumerable.Range(0, m.Triangles.Length / 3)
+        .Count(t => m.Triangles[3 * t] != m.Triangles[3 * t + 1] || m.Triangles[3 * t] != m.Triangles[3 * t + 2])));
+
     [Fact]
     public void Still_opaque_objects_merge_by_material_with_their_tints_per_vertex_and_glass_stays_apart()
     {
@@ -87,21 +91,30 @@ public class StaticBatcherTests
     public void An_object_that_moves_leaves_its_batch_at_once_and_stays_out_so_a_door_swinging_now_and_then_rebuilds_nothing()
     {
         using var w = World();
-        var (b, released) = Settle(w);
+        var released = new List<Mesh>();
+        var patches = new List<(Mesh Mesh, int First, int Count)>();
+        var b = new StaticBatcher(released.Add, (m, first, count) => patches.Add((m, first, count)));
+        Run(w, b, StaticBatcher.SettleFrames + 1);
         var door = w.Get<MeshRenderer>("Door");
-        int before = BatchedVertices(b);
+        var box = w.Host.GetService<PrimitiveMeshes>().Get(PrimitiveShape.Box)!;
+        int before = DrawnTriangles(b);
+        int releases = released.Count;
         door.Transform.LocalEulerAngles = new Vector3(0, 80, 0);
         Run(w, b, 1);
         Assert.False(b.IsBatched(door, 0));
-        Assert.True(BatchedVertices(b) < before);
-        int releases = released.Count;
-        Assert.NotEqual(0, releases);
+        // Its triangles are collapsed where they lie: the batch is patched, not rebuilt.
+        Assert.Equal(before - box.Triangles.Length / 3, DrawnTriangles(b));
+        Assert.Equal(releases, released.Count);
+        var patch = Assert.Single(patches);
+        Assert.Same(b.Batches.Single().Meshes.Single(), patch.Mesh);
+        Assert.Equal(box.Triangles.Length, patch.Count);
         Run(w, b, StaticBatcher.SettleFrames * 3);
         Assert.False(b.IsBatched(door, 0));
         door.Transform.LocalEulerAngles = Vector3.Zero;
         Run(w, b, StaticBatcher.SettleFrames * 3);
         Assert.False(b.IsBatched(door, 0));
         Assert.Equal(releases, released.Count);
+        Assert.Single(patches);
         // What never moved still joins: a new still object is merged as before.
         Assert.True(b.IsBatched(w.Get<MeshRenderer>("Floor"), 0));
     }
@@ -127,7 +140,15 @@ public class StaticBatcherTests
 
         w.Find("Door").Destroy();
         Run(w, b, 1);
-        Assert.DoesNotContain(b.Batches, x => x.Meshes.Any(m => m.Colors.Contains(new Color(0.5f, 0.3f, 0.2f))));
+        var brown = new Color(0.5f, 0.3f, 0.2f);
+        Assert.DoesNotContain(b.Batches, x => x.Meshes.Any(m => Enumerable.Range(0, m.Triangles.Length / 3).Any(t =>
+            m.Colors[m.Triangles[3 * t]] == brown && m.Triangles[3 * t] != m.Triangles[3 * t + 1])));
+        Assert.Equal(settledReleases, released.Count);
+
+        // Shown again, the wall that was hidden stays out of the batches: hidden things tend to be shown and hidden again.
+        w.Find("WallA").SetActive(true);
+        Run(w, b, StaticBatcher.SettleFrames * 2);
+        Assert.False(b.IsBatched(wall, 0));
     }
 
     [Theory]

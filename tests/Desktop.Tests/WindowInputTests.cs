@@ -12,7 +12,7 @@ public class WindowInputTests
         var script = Path.Combine(Path.GetTempPath(), "lockhouse-look-" + Guid.NewGuid().ToString("N") + ".txt");
         try
         {
-            // The grounds' look speed starts at 12: 300 px turn 300 × 12 / 60 = 60 degrees, whatever the window's frame rate.
+            // The mouse turns 1/6 degree a pixel at the grounds' own look speed: 300 px turn 50 degrees, whatever the window's frame rate.
             File.WriteAllText(script, "wait 20\nlook 150 0\nwait 3\nlook 150 0\nwait 5\nlog through\n");
             var run = WindowRun.StartWithPrefs("OutDoorScene", null, """{"version":1,"int":{"EnemyOn":0}}""", null, "--script", script);
             Assert.True(run.ExitCode == 0, run.Output + run.Log);
@@ -20,7 +20,7 @@ public class WindowInputTests
             var end = JsonDocument.Parse(run.EndState ?? throw new Xunit.Sdk.XunitException("no end state:\n" + run.Log)).RootElement;
             Assert.Equal("OutDoorScene", end.GetProperty("scene").GetString());
             Assert.InRange(end.GetProperty("frame").GetInt64(), 28, 40);
-            Assert.Equal(60f, end.GetProperty("player").GetProperty("yaw").GetSingle(), 1);
+            Assert.Equal(50f, end.GetProperty("player").GetProperty("yaw").GetSingle(), 1);
         }
         finally
         {
@@ -101,7 +101,7 @@ public class WindowRealInputTests
             Xdotool("windowraise", window);
             Xdotool("mousemove", "--window", window, "900", "300", "click", "1");
             Thread.Sleep(1000);
-            // 400 px to the right in steps, at whatever frame rate the window runs: the grounds' speed 12 gives 80 degrees.
+            // 400 px to the right in steps, at whatever frame rate the window runs: 1/6 degree a pixel gives 66.7 degrees.
             for (int i = 0; i < 16; i++)
             {
                 Xdotool("mousemove_relative", "--", "25", "0");
@@ -110,7 +110,7 @@ public class WindowRealInputTests
             var done = await run;
             Assert.True(done.ExitCode == 0, done.Output + done.Log);
             var end = JsonDocument.Parse(done.EndState ?? throw new Xunit.Sdk.XunitException("no end state:\n" + done.Log)).RootElement;
-            Assert.Equal(80f, end.GetProperty("player").GetProperty("yaw").GetSingle(), 0);
+            Assert.Equal(400f / 6f, end.GetProperty("player").GetProperty("yaw").GetSingle(), 0);
         }
         finally
         {

@@ -238,4 +238,45 @@ public class WindowTests
         foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
             File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
     }
+
+    [SkippableFact]
+    public void Of_two_buttons_shown_with_one_key_the_one_the_press_will_not_reach_is_drawn_dimmed()
+    {
+        // Two light buttons with the key of "Interact" (the one drawn last takes the press) and one with another key.
+        const string scene = """
+            objects:
+              - name: Canvas
+                components: [{ type: Canvas, referenceResolution: [1280, 720] }]
+                children:
+                  - { name: Below, components: [{ type: RectTransform, anchoredPosition: [-300, 0], sizeDelta: [200, 120] }, { type: Image, color: [0.8, 0.8, 0.8, 1] }, { type: Button, action: Interact }] }
+                  - { name: Top, components: [{ type: RectTransform, anchoredPosition: [300, 0], sizeDelta: [200, 120] }, { type: Image, color: [0.8, 0.8, 0.8, 1] }, { type: Button, action: Interact }] }
+                  - { name: Alone, components: [{ type: RectTransform, anchoredPosition: [0, -220], sizeDelta: [200, 120] }, { type: Image, color: [0.8, 0.8, 0.8, 1] }, { type: Button, action: Use }] }
+            """;
+        var content = Path.Combine(Path.GetTempPath(), "lockhouse-dim-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(content, "scenes"));
+            File.WriteAllText(Path.Combine(content, "project.yaml"), Lockhouse.Testing.TestWorld.ProjectYaml);
+            File.WriteAllText(Path.Combine(content, "build.yaml"), "scenes: [Keys]\n");
+            File.WriteAllText(Path.Combine(content, "scenes", "Keys.yaml"), scene);
+            var run = WindowRun.Start("Keys", 10, content);
+            Assert.True(run.ExitCode == 0, run.Output + run.Log);
+            var p = run.Screenshot!;
+            // The middle of each button (rows count from the top; the canvas is at its reference size).
+            float Middle(int cx, int cy)
+            {
+                float sum = 0f;
+                for (int y = cy - 20; y < cy + 20; y++)
+                    for (int x = cx - 40; x < cx + 40; x++) sum += Luma(p, x, y);
+                return sum / 3200f;
+            }
+            var (below, top, alone) = (Middle(340, 360), Middle(940, 360), Middle(640, 580));
+            Assert.True(top > 150f && alone > 150f, $"the buttons that take their key are not drawn in full: {top}, {alone}");
+            Assert.True(below < top * 0.6f, $"the button that gives way is not dimmed: {below} beside {top}");
+        }
+        finally
+        {
+            if (Directory.Exists(content)) Directory.Delete(content, true);
+        }
+    }
 }

@@ -4,8 +4,13 @@ using Lockhouse.Testing;
 
 namespace Lockhouse.Game.Tests;
 
-/// <summary>Worlds for the game's components: a test scene (and repository assets it names) with every game component registered.</summary>
-internal static partial class GameWorld
+/// <summary>
+/// Test worlds for the game's components: the repository's project settings
+/// (every tag and layer of the game), every game component registered, and a
+/// scene given as text with the asset files (written, or copied from the
+/// repository's content) it needs beside it.
+/// </summary>
+internal static class GameWorld
 {
     public static readonly Type[] Types = typeof(GameInfo).Assembly.GetExportedTypes()
         .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) is { IsPublic: true })
@@ -32,35 +37,42 @@ internal static partial class GameWorld
     }
 
     public static void Seconds(this TestWorld w, float seconds, float dt = TestWorld.Dt) => w.Step((int)MathF.Round(seconds / dt), dt);
-}
 
-/// <summary>Input for tests: keys held, and the touches of the next frame.</summary>
-internal sealed class TestInput : IInputDevice
-{
-    public readonly HashSet<Key> Held = new();
-    public readonly List<Touch> Touches = new();
-
-    /// <summary>Mouse-look motion of the next frame (pixels, y up).</summary>
-    public Vector2 Look;
-
-    /// <summary>The gamepad's right stick as the pad reports it (y down); a pad is connected while it is pushed.</summary>
-    public Vector2 RightStick;
-
-    public void Poll(InputFrame frame, long frameNumber)
+    /// <summary>A world running <paramref name="sceneYaml"/>, with <paramref name="files"/> (paths under content/) beside it.</summary>
+    public static TestWorld Create(string sceneYaml, IDictionary<string, string>? files = null, IInputDevice? input = null, Action<GameHost>? beforeLoad = null)
     {
-        frame.MousePresent = false;
-        Array.Clear(frame.Keys);
-        foreach (var k in Held) frame.Keys[(int)k] = true;
-        frame.Touches.Clear();
-        frame.Touches.AddRange(Touches);
-        Touches.Clear();
-        frame.LookMotion = Look;
-        Look = Vector2.Zero;
-        frame.GamepadConnected = RightStick != Vector2.Zero;
-        frame.GamepadAxes[(int)GamepadAxis.RightX] = RightStick.X;
-        frame.GamepadAxes[(int)GamepadAxis.RightY] = RightStick.Y;
+        var all = new Dictionary<string, string>(files ?? new Dictionary<string, string>())
+        {
+            ["project.yaml"] = File.ReadAllText(Path.Combine(TestWorld.RepoContent(), "project.yaml")),
+            ["scenes/Test.yaml"] = sceneYaml,
+        };
+        var w = TestWorld.Create(all, null, Types, input);
+        beforeLoad?.Invoke(w.Host);
+        if (!w.Host.LoadFirstScene("Test"))
+        {
+            var log = string.Join("\n", w.Lines);
+            w.Dispose();
+            throw new InvalidOperationException("the test scene did not load:\n" + log);
+        }
+        return w;
     }
 
-    public void Touch(int finger, TouchPhase phase, float x, float y, float dx = 0, float dy = 0) =>
-        Touches.Add(new Touch(finger, phase, new Vector2(x, y), new Vector2(dx, dy)));
+    /// <summary>A one-state animator with the given bool parameters (name or name=true for a default of true).</summary>
+    public static string Animator(params string[] bools) =>
+        "parameters: { " + string.Join(", ", bools.Select(b => b.EndsWith("=true", StringComparison.Ordinal)
+            ? $"{b[..^5]}: {{ type: bool, default: true }}"
+            : $"{b}: bool")) + " }\nstates: { Idle: {} }\n";
+
+    /// <summary>A clip of <paramref name="length"/> seconds that moves nothing.</summary>
+    public static string Clip(float length) => $"length: {length.ToString(System.Globalization.CultureInfo.InvariantCulture)}\nloop: false\ntracks: []\n";
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed since the scene started (to within a frame).</summary>
+    public static void RunUntil(this TestWorld w, float seconds)
+    {
+        while (w.Host.Clock.Time < seconds - 1e-4f) w.Step();
+    }
+
+    public static bool Shown(this TestWorld w, string name) => w.Find(name).ActiveSelf;
+
+    public static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }

@@ -65,15 +65,7 @@ public sealed class TestWorld : IDisposable
         }
         var registry = ComponentRegistry.EngineOnly();
         foreach (var t in components) registry.Register(t);
-        var host = new GameHost(new HostOptions
-        {
-            ContentRoot = content,
-            DataDirectory = dataDir ?? Path.Combine(root, "data"),
-            Registry = registry,
-            Log = new DebugLog(capture: true),
-            InputDevice = input,
-            Platform = platform,
-        });
+        var host = new GameHostBuilder(content).WithData(dataDir ?? Path.Combine(root, "data")).WithComponents(registry).WithLog(new DebugLog(capture: true)).WithInput(input).WithPlatform(platform).Build();
         var w = new TestWorld(root, host);
         if (firstScene is not null)
         {

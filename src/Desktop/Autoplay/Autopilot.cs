@@ -159,7 +159,7 @@ public sealed class Autopilot
                 {
                     // The way out may be walked through before the step's point is reached.
                     if (Shown(route.End)) { ended = true; yield break; }
-                    if (enemyMode && !done[0] && (Caught || Danger() is not null)) { broke = true; break; }
+                    if (enemyMode && !done[0] && (Caught || (!waiting && Danger() is not null))) { broke = true; break; }
                     if (!e.MoveNext()) break;
                     yield return null;
                 }
@@ -190,14 +190,19 @@ public sealed class Autopilot
 
     private IEnumerable<object?> Do(AutoplayStep step, bool[] done, int attempt)
     {
+        // A step done where the creature comes by on its rounds: first wait in its hiding place
+        // for the moment it has gone to another floor (unless already at the step's place).
+        if (enemyMode && step.Hide is { } wait && !(lastAt is { } place && MathF.Abs(Feet.Y - place.Y) < 1.5f && Flat(Feet, place) < NearPlace))
+            foreach (var _ in WaitHidden(wait)) yield return null;
         // Started again after keeping away from the creature: back to where the step is done from
-        // (a step with a thing to look at goes straight up to the thing).
+        // when the thing to look at lies there (going straight up to it from afar may pick floor on
+        // the far side of a wall, or on a roof above it); a thing put down elsewhere is gone up to.
         if (step.Climb)
         {
             foreach (var _ in Climb(step.At!.Value, step.Within)) yield return null;
             done[0] = true;
         }
-        else if ((step.At ?? (attempt > 0 && step.Look is null ? lastAt : null)) is { } at)
+        else if ((step.At ?? (attempt > 0 && BackToPlace(step.Look) ? lastAt : null)) is { } at)
         {
             var p = at;
             // Not quite the same spot every run.
@@ -376,6 +381,18 @@ public sealed class Autopilot
         if (dist < 0.3f) return true;
         var walls = host.Content.Project.Mask("Default", "Level");
         return !Scene.Physics.Raycast(eye, d / dist, out var hit, dist, walls) || hit.distance > dist - 0.25f;
+    }
+
+    /// <summary>
+    /// Whether a step started again goes back to the last place the route gave first: it has
+    /// nothing to look at, or the thing lies within a few metres of that place and is out of reach.
+    /// </summary>
+    private bool BackToPlace(string? look)
+    {
+        if (look is null) return true;
+        if (lastAt is not { } place || Find(look) is not { } t) return false;
+        var at = AimPoint(t);
+        return Flat(at, place) < 3f && !InReach(at);
     }
 
     /// <summary>Walks up to a thing: to the floor nearest to it, or as near as the floor goes.</summary>
@@ -705,12 +722,26 @@ public sealed class Autopilot
         toMe.Y = 0f;
         bool coming = toMe.LengthSquared() > 1e-4f && Vector3.Dot(Heading, Vector3.Normalize(toMe)) > 0.6f;
         // Walking behind it as it goes away is safe beyond the reach of its eyes.
-        if (dist < CloseRadius || (seen && dist < SeenRadius) || (coming && dist < (seen ? DangerRadius : DangerRadius * 0.8f)))
+        // Heard coming on the far side of a wall is as far away as the way round.
+        if (dist < CloseRadius || (seen && dist < SeenRadius) || (coming && dist < (seen ? DangerRadius : DangerRadius * 0.8f) && (seen || WayNear(pos))))
         {
             dangerWhy = (seen ? "in view" : "heard") + (coming ? ", coming this way" : "");
             return c;
         }
         return null;
+    }
+
+    private float wayCheckedAt = float.NegativeInfinity;
+    private bool wayNear;
+
+    /// <summary>Whether the way on the floor from the creature to the player is short enough for danger (checked four times a second).</summary>
+    private bool WayNear(Vector3 creature)
+    {
+        if (planner is null) return true;
+        if (Now - wayCheckedAt < 0.25f) return wayNear;
+        wayCheckedAt = Now;
+        wayNear = WayLength(creature, Feet) < DangerRadius;
+        return wayNear;
     }
 
     /// <summary>Whether the creature is in view: in front, within sight, and nothing in between.</summary>
@@ -847,6 +878,71 @@ public sealed class Autopilot
         }
         else foreach (var _ in Wait(0.5f)) yield return null;
         trying = was;
+    }
+
+    /// <summary>Whether the creature is on another floor than the step's place: gone down or up from there.</summary>
+    private bool OffWorkFloor(Vector3 creature) => lastAt is not { } work || MathF.Abs(creature.Y - work.Y) > 1.5f;
+
+    /// <summary>How near the step's place (on its floor) the player may be and still skip the wait in hiding.</summary>
+    private const float NearPlace = 4.5f;
+
+    /// <summary>Set while the autopilot waits hidden of its own accord: the creature coming near does not break in.</summary>
+    private bool waiting;
+
+    /// <summary>
+    /// Goes to a hiding place, hides, and comes out once the creature has been heard on the step's
+    /// floor and then going away from here on another: it has been there and gone, and the way
+    /// up or down is clear for a while. Comes out after two minutes whatever it does.
+    /// </summary>
+    private IEnumerable<object?> WaitHidden(Vector3 spot)
+    {
+        if (route.HideButton is null || route.UnhideButton is null || route.Creature is null) yield break;
+        foreach (var _ in GoTo(spot, 0.35f)) yield return null;
+        var hideBtn = Find(route.HideButton);
+        for (float t = 0f; t < 0.5f && hideBtn is { ActiveInHierarchy: false }; t += dt) yield return null;
+        if (hideBtn is not { ActiveInHierarchy: true }) yield break;
+        foreach (var _ in PressWhenShown(route.HideButton, null)) yield return null;
+        input.ReleaseAll();
+        trying = $"waiting hidden at {Fmt.Of(spot)} for the creature to go by";
+        output.WriteLine($"  waiting hidden at {Fmt.Of(spot)}, at time {Now:0.0}");
+        float calm = 0f, calmFor = 0.5f + (float)rng.NextDouble() * 0.5f;
+        float lastDist = float.NaN;
+        bool beenThere = false;
+        waiting = true;
+        try
+        {
+            for (float t = 0f; t < 120f; t += dt)
+            {
+                var c = Find(route.Creature);
+                if (c is null || !c.ActiveInHierarchy) break;
+                var at = c.Transform.Position;
+                float dist = Vector3.Distance(at, spot);
+                // Only what its steps tell: nothing while they are out of earshot.
+                bool heard = dist <= StepsHeard;
+                bool fading = heard && !float.IsNaN(lastDist) && dist > lastDist + 1e-4f;
+                beenThere |= heard && !OffWorkFloor(at);
+                // Heard on the step's floor, then going on away from here on another.
+                calm = beenThere && fading && OffWorkFloor(at) ? calm + dt : 0f;
+                lastDist = heard ? dist : float.NaN;
+                if (calm >= calmFor) break;
+                yield return null;
+            }
+        }
+        finally { waiting = false; }
+        foreach (var _ in PressWhenShown(route.UnhideButton, null)) yield return null;
+        foreach (var _ in Wait(0.3f)) yield return null;
+    }
+
+    private readonly List<Vector3> probe = new();
+
+    /// <summary>The length of the way on the player's mesh between two points (infinite when there is none).</summary>
+    private float WayLength(Vector3 from, Vector3 to)
+    {
+        if (!planner!.FindPath(from, to, probe)) return float.PositiveInfinity;
+        float len = 0f;
+        var p = from;
+        foreach (var c in probe) { len += Vector3.Distance(p, c); p = c; }
+        return len;
     }
 
     /// <summary>How far a hiding place may be (the length of the way there).</summary>

@@ -11,7 +11,7 @@ namespace Lockhouse.Desktop.Autoplay;
 /// frame is written as input-script lines, so that `--script` plays the same
 /// input again: at the same frame time the replay ends in the same state.
 /// </summary>
-public sealed class AutoplayInput : IInputDevice
+public sealed class AutoplayInput : IHostInputDevice
 {
     /// <summary>The look thumb's finger id (the window's mouse-look finger).</summary>
     public const int LookFinger = 10;

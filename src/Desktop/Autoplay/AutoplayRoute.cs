@@ -38,6 +38,13 @@ public sealed record AutoplayStep
     /// </summary>
     public bool Climb { get; init; }
 
+    /// <summary>
+    /// Where to wait hidden when the creature comes near during this step: a hiding place of
+    /// the route's, off its rounds. The autopilot goes there before the nearest one, and comes
+    /// out once the creature has gone to another floor than the step's place.
+    /// </summary>
+    public Vector3? Hide { get; init; }
+
     /// <summary>Only played in this mode ("enemy" or "ghost"); null plays it in both.</summary>
     public string? Mode { get; init; }
 
@@ -115,7 +122,7 @@ public sealed class AutoplayRoute
         foreach (var n in seq.Children)
         {
             if (n is not YamlMappingNode m) throw r.Bad(n, "a step is a mapping ('what', 'at', 'look', 'press', 'until', 'then')");
-            r.OnlyKeys(m, "what", "at", "within", "look", "press", "until", "then", "mode", "climb");
+            r.OnlyKeys(m, "what", "at", "within", "look", "press", "until", "then", "mode", "climb", "hide");
             var mode = r.Text(m, "mode");
             if (mode is not (null or "enemy" or "ghost")) throw r.Bad(m.Children[new YamlScalarNode("mode")], "'mode' is 'enemy' or 'ghost'");
             var step = new AutoplayStep
@@ -129,6 +136,7 @@ public sealed class AutoplayRoute
                 Then = r.Number(m, "then", 0f, 0f, 120f),
                 Mode = mode,
                 Climb = r.Flag(m, "climb"),
+                Hide = r.Point(m, "hide"),
                 Line = (int)m.Start.Line,
             };
             if (step.Climb && step.At is null) throw r.Bad(m, "a 'climb' step needs 'at', the place that carries the player");

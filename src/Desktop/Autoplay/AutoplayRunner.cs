@@ -87,15 +87,7 @@ public static class AutoplayRunner
         var clock = Stopwatch.StartNew();
         var input = new AutoplayInput();
         using var log = new DebugLog(toStdout: false, filePath: o.LogFile ?? Path.Combine(dataDir, "lockhouse.log"));
-        using var host = new GameHost(new HostOptions
-        {
-            ContentRoot = content,
-            DataDirectory = dataDir,
-            Registry = registry,
-            Log = log,
-            InputDevice = input,
-        });
-        input.Attach(host);
+        using var host = new GameHostBuilder(content).WithData(dataDir).WithComponents(registry).WithLog(log).WithInput(input).Build();
         if (o.NoAdFill) host.GetService<AdServices>().ForceNoFill = true;
         StorePrefs(host.Prefs, a);
 
@@ -226,7 +218,7 @@ public static class AutoplayRunner
     internal static void WritePrefs(string content, string dataDir, AutoplayOptions a)
     {
         using var log = new DebugLog(capture: true);
-        using var h = new GameHost(new HostOptions { ContentRoot = content, DataDirectory = dataDir, Registry = GameAssemblies.Registry(), Log = log });
+        using var h = new GameHostBuilder(content).WithData(dataDir).WithComponents(GameAssemblies.Registry()).WithLog(log).Build();
         StorePrefs(h.Prefs, a);
     }
 }

@@ -354,6 +354,32 @@ internal sealed class GpuResources : IDisposable
     }
 
     /// <summary>Frees the GPU copy of a mesh that will not be drawn again.</summary>
+    /// <summary>Sends the first <paramref name="count"/> positions and normals written into a mesh's GPU-side copy (a body placed this frame) and takes its new box.</summary>
+    public unsafe void UpdatePositions(GpuMesh g, int count, Vector3 min, Vector3 max)
+    {
+        if (!g.Valid || count <= 0) return;
+        Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexVertices, g.Mesh.Vertices, count * sizeof(Vector3), 0);
+        Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexNormals, g.Mesh.Normals, count * sizeof(Vector3), 0);
+        g.Center = (min + max) * 0.5f;
+        g.Extents = (max - min) * 0.5f;
+        g.Radius = g.Extents.Length();
+    }
+
+    /// <summary>Copies indices <paramref name="first"/> .. first + count of a mesh already on the GPU (a batch whose left member was collapsed) into its index buffer, in place.</summary>
+    public unsafe void PatchIndices(Mesh mesh, int first, int count)
+    {
+        if (!meshes.TryGetValue(mesh, out var g) || !g.Valid || g.Version != mesh.Version) return;
+        if (first < 0 || count <= 0 || first + count > g.IndexCount || first + count > mesh.Triangles.Length) return;
+        var idx = g.Mesh.IndicesAs<ushort>();
+        int n = mesh.Vertices.Length;
+        for (int i = first; i < first + count; i++)
+        {
+            int t = mesh.Triangles[i];
+            idx[i] = (ushort)(t >= 0 && t < n ? t : 0);
+        }
+        fixed (ushort* p = &idx[first]) Raylib.UpdateMeshBuffer(g.Mesh, RlMesh.VboIdIndexIndices, p, count * sizeof(ushort), first * sizeof(ushort));
+    }
+
     public void Release(Mesh mesh)
     {
         if (meshes.Remove(mesh, out var g)) Release(g);

@@ -146,9 +146,21 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
             for (int y = 0; y < sh; y++)
                 new ReadOnlySpan<byte>(pixels + (long)y * rw * 4, sw * 4).CopyTo(p.Pixels.AsSpan(y * sw * 4, sw * 4));
             // The window has no transparency: make every pixel opaque.
-            for (int i = 3; i < p.Pixels.Length; i += 4) p.Pixels[i] = 255;
+            MakeOpaque(p.Pixels);
             return p;
         }
         finally { Raylib.MemFree(pixels); }
+    }
+
+    /// <summary>Sets the alpha of every RGBA8 pixel to 255, a vector of pixels at a time (a photo is taken inside a frame).</summary>
+    internal static void MakeOpaque(Span<byte> rgba)
+    {
+        var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba);
+        uint alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+        var mask = new System.Numerics.Vector<uint>(alpha);
+        int i = 0;
+        for (; i + System.Numerics.Vector<uint>.Count <= pixels.Length; i += System.Numerics.Vector<uint>.Count)
+            (new System.Numerics.Vector<uint>(pixels[i..]) | mask).CopyTo(pixels[i..]);
+        for (; i < pixels.Length; i++) pixels[i] |= alpha;
     }
 }

@@ -72,8 +72,19 @@ internal sealed class SceneRenderer
     {
         this.host = host;
         this.gpu = gpu;
-        batcher = new StaticBatcher(gpu.Release);
+        batcher = new StaticBatcher(gpu.Release, gpu.PatchIndices);
+        merged = new MergedModels(gpu.Release);
+        rigs = new RigMeshes(gpu);
+        submitRig = (mesh, material, tint, world) => Submit(mesh, material, tint, world, RoomsUnknown);
     }
+
+    private readonly RigMeshes rigs;
+    private readonly Action<Mesh, Material?, Color, Matrix4x4> submitRig;
+
+    private readonly MergedModels merged;
+
+    /// <summary>Draw a model's parts of one material with one call (on by default; F9 in the window draws them one by one, to compare).</summary>
+    public bool MergeModelParts { get; set; } = true;
 
     /// <summary>Merge still objects into batches (on by default).</summary>
     public bool Batching { get; set; } = true;
@@ -99,6 +110,9 @@ internal sealed class SceneRenderer
 
     /// <summary>Skip what lies in rooms the camera cannot see through doorways and windows (on by default; F4 in the window).</summary>
     public bool RoomCulling { get; set; } = true;
+
+    /// <summary>Also skip what lies in seen rooms but outside the doorways and windows they are seen through on screen (on by default).</summary>
+    public bool PortalClipping { get; set; } = true;
 
     /// <summary>Rooms of the scene, rooms drawn, and things skipped for lying only in rooms not seen, in the last frame.</summary>
     public int RoomCount => rooms?.CellCount ?? 0;
@@ -128,6 +142,7 @@ internal sealed class SceneRenderer
         if (!ReferenceEquals(scene, lastScene))
         {
             lastScene = scene;
+            rigs.Clear();
             sceneSince = gpu.Frame;
         }
         else if (sceneSince >= 0 && gpu.Frame == sceneSince + ReleaseAfterFrames)
@@ -286,21 +301,40 @@ internal sealed class SceneRenderer
         }
         var models = scene.Rendering.ModelRenderers;
         var prims = host.GetService<PrimitiveMeshes>();
+        rigs.BeginFrame();
         for (int i = 0; i < models.Count; i++)
         {
             var r = models[i];
             if (r.model is null || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
             var world = r.Transform.LocalToWorld;
             var parts = r.model.Parts;
-            for (int p = 0; p < parts.Length; p++)
+            if (!MergeModelParts)
             {
-                var part = parts[p];
-                if (Batching && batcher.IsBatched(r, p)) continue;
-                var mesh = part.mesh ?? prims.Get(part.primitive);
-                if (mesh is null) continue;
-                Submit(mesh, part.material, part.tint * r.tint, part.LocalMatrix * world, RoomsUnknown);
+                for (int p = 0; p < parts.Length; p++) SubmitPart(r, parts[p], p, world, prims);
+                continue;
+            }
+            var groups = merged.Get(r.model, prims).Groups;
+            var body = RigMeshes.AnimatedRoot(r);
+            for (int g = 0; g < groups.Length; g++)
+            {
+                var group = groups[g];
+                var members = group.Parts;
+                int batched = 0;
+                if (Batching)
+                    for (int k = 0; k < members.Length; k++)
+                        if (batcher.IsBatched(r, members[k])) batched++;
+                if (batched == members.Length) continue;
+                if (group.Mesh is null || batched > 0 || (group.Lone && body is null))
+                {
+                    for (int k = 0; k < members.Length; k++) SubmitPart(r, parts[members[k]], members[k], world, prims);
+                    continue;
+                }
+                // The moving limbs of an animated body are drawn together, one mesh per material.
+                if (body is not null) rigs.Add(body, r, group, world);
+                else Submit(group.Mesh, group.Material, group.Tint * r.tint, world, RoomsUnknown);
             }
         }
+        rigs.Flush(submitRig);
         // Nearest first, so the depth test throws away hidden surfaces before they are shaded.
         Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
         if (DepthPrepass) DrawDepth();
@@ -421,7 +455,7 @@ internal sealed class SceneRenderer
         if (visibleRooms != ulong.MaxValue && rooms is not null)
         {
             if (inRooms == RoomsUnknown) inRooms = rooms.NodesOf(min, max);
-            if ((inRooms & visibleRooms) == 0)
+            if ((inRooms & visibleRooms) == 0 || (PortalClipping && !rooms.InView(inRooms & visibleRooms, min, max, viewProj)))
             {
                 RoomCulled++;
                 return;
@@ -450,6 +484,14 @@ internal sealed class SceneRenderer
         float near = MathF.Max(0f, MathF.Sqrt(d2) - radius);
         opaqueKeys[opaqueCount] = near;
         opaque[opaqueCount++] = new DrawItem { Mesh = gm, Material = material, Tint = tint, Model = model, Lights = LightsReaching(min, max) };
+    }
+
+    private void SubmitPart(ModelRenderer r, ModelPart part, int p, in Matrix4x4 world, PrimitiveMeshes prims)
+    {
+        if (Batching && batcher.IsBatched(r, p)) return;
+        var mesh = part.mesh ?? prims.Get(part.primitive);
+        if (mesh is null) return;
+        Submit(mesh, part.material, part.tint * r.tint, part.LocalMatrix * world, RoomsUnknown);
     }
 
     private unsafe void DrawOne(GpuMesh gm, Material? material, Color tint, in Matrix4x4 model, int mask)

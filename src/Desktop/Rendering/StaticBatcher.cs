@@ -12,8 +12,10 @@ namespace Lockhouse.Desktop.Rendering;
 /// A mesh (or model part) that has not moved or changed for a while joins the
 /// batch of its material, layer and room (or patch of floor out of doors); when it moves,
 /// changes, or is hidden, it leaves at once and is drawn by itself from then on.
-/// Batches are rebuilt only when their members change, so a still scene
-/// allocates nothing.
+/// A member that leaves a built batch has its triangles collapsed to a point
+/// in place (the batch's indices are patched, nothing is rebuilt), so a door
+/// opening or an item picked up makes no garbage; batches are rebuilt only
+/// when something joins them.
 /// </summary>
 internal sealed class StaticBatcher
 {
@@ -46,6 +48,11 @@ internal sealed class StaticBatcher
 
         /// <summary>It left a batch by moving or changing: it is drawn by itself from then on.</summary>
         public bool Moved;
+
+        /// <summary>Where its triangles are in its batch: the mesh and the range of indices.</summary>
+        public int BatchMesh;
+        public int FirstIndex;
+        public int IndexCount;
     }
 
     /// <summary>What members of one batch share. Tints that the lit shader can take per vertex are left out of the key (White), so differently tinted parts of one material merge.</summary>
@@ -64,6 +71,15 @@ internal sealed class StaticBatcher
     }
 
     private readonly Action<Mesh> release;
+    private readonly Action<Mesh, int, int>? patched;
+    private readonly List<Vector3> scratchVertices = new();
+    private readonly List<Vector3> scratchNormals = new();
+    private readonly List<Vector2> scratchUV = new();
+    private readonly List<Color> scratchColors = new();
+    private readonly List<int> scratchTriangles = new();
+
+    /// <summary>Owners that left a batch by moving or hiding: when they come back they are drawn by themselves.</summary>
+    private readonly HashSet<Component> restless = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Component, Entry[]> entries = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<BatchKey, Batch> batches = new();
     private readonly List<Batch> batchList = new();
@@ -74,7 +90,12 @@ internal sealed class StaticBatcher
     private long frame;
 
     /// <param name="release">Frees the GPU copy of a batch mesh that was replaced.</param>
-    public StaticBatcher(Action<Mesh> release) => this.release = release;
+    /// <param name="patched">Told which indices of a batch mesh were collapsed (first, count), so its GPU copy can be patched in place.</param>
+    public StaticBatcher(Action<Mesh> release, Action<Mesh, int, int>? patched = null)
+    {
+        this.release = release;
+        this.patched = patched;
+    }
 
     public IReadOnlyList<Batch> Batches => batchList;
 
@@ -118,7 +139,11 @@ internal sealed class StaticBatcher
         {
             if (list.Length > 0 && list[0].Seen != frame)
             {
-                foreach (var e in list) Leave(e);
+                foreach (var e in list)
+                {
+                    if (e.Batch is not null) restless.Add(owner);
+                    Leave(e);
+                }
                 gone.Add(owner);
             }
         }
@@ -159,10 +184,11 @@ internal sealed class StaticBatcher
         return e;
     }
 
-    private static Entry[] MakeEntries(Component owner, int count)
+    private Entry[] MakeEntries(Component owner, int count)
     {
         var e = new Entry[count];
-        for (int i = 0; i < count; i++) e[i] = new Entry { Owner = owner, Part = i, TransformVersion = -1 };
+        bool moved = restless.Contains(owner);
+        for (int i = 0; i < count; i++) e[i] = new Entry { Owner = owner, Part = i, TransformVersion = -1, Moved = moved };
         return e;
     }
 
@@ -195,10 +221,19 @@ internal sealed class StaticBatcher
 
     private void Leave(Entry e)
     {
-        if (e.Batch is null) return;
-        e.Batch.Members.Remove(e);
-        e.Batch.Dirty = true;
+        var b = e.Batch;
+        if (b is null) return;
+        b.Members.Remove(e);
+        if (!b.Dirty && b.Members.Count > 0 && e.IndexCount > 0 && e.BatchMesh < b.Meshes.Count)
+        {
+            // Collapse its triangles onto one vertex: the batch draws the rest unchanged.
+            var mesh = b.Meshes[e.BatchMesh];
+            Array.Fill(mesh.Triangles, mesh.Triangles[e.FirstIndex], e.FirstIndex, e.IndexCount);
+            patched?.Invoke(mesh, e.FirstIndex, e.IndexCount);
+        }
+        else b.Dirty = true;
         e.Batch = null;
+        e.IndexCount = 0;
         e.Still = 0;
     }
 
@@ -259,11 +294,11 @@ internal sealed class StaticBatcher
     private void Rebuild(Batch b)
     {
         ReleaseMeshes(b);
-        var v = new List<Vector3>();
-        var n = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var col = new List<Color>();
-        var tri = new List<int>();
+        var v = scratchVertices;
+        var n = scratchNormals;
+        var uv = scratchUV;
+        var col = scratchColors;
+        var tri = scratchTriangles;
         bool perVertex = b.Key.Tint == Color.White;
         b.Rooms = 0;
         foreach (var e in b.Members)
@@ -285,6 +320,9 @@ internal sealed class StaticBatcher
             }
             // A mirrored placement (a negative scale) turns the winding around.
             bool flip = world.GetDeterminant() < 0f;
+            e.BatchMesh = b.Meshes.Count;
+            e.FirstIndex = tri.Count;
+            e.IndexCount = m.Triangles.Length / 3 * 3;
             for (int i = 0; i + 2 < m.Triangles.Length; i += 3)
             {
                 tri.Add(baseIndex + m.Triangles[i]);
@@ -315,6 +353,7 @@ internal sealed class StaticBatcher
         batches.Clear();
         entries.Clear();
         joining.Clear();
+        restless.Clear();
         scene = null;
     }
 }

@@ -13,7 +13,7 @@ namespace Lockhouse.Desktop.Rendering;
 /// own drawing order: images (sprites or plain rectangles, filled across,
 /// up or round), texts in the game's font scaled with their canvas, buttons
 /// lighter while hovered and darker while pressed with their keyboard
-/// shortcut in a corner. Positions come from the layout of the frame
+/// shortcut in a corner, dimmed while another one of the same key takes the press. Positions come from the layout of the frame
 /// (pixels from the bottom-left) and are turned for raylib (top-left).
 /// Nothing is allocated per frame once the sprites are on the GPU.
 /// </summary>
@@ -29,6 +29,9 @@ internal sealed class UiPainter
     private readonly char[] label = new char[16];
     private readonly Vector2[] fan = new Vector2[40];
     private int screenH;
+
+    /// <summary>How much of its alpha a button keeps while another one with its key takes the press.</summary>
+    public const float GivingWayAlpha = 0.4f;
 
     public UiPainter(TextPainter text) => this.text = text;
 
@@ -51,6 +54,8 @@ internal sealed class UiPainter
             var c = g.DrawColor;
             var button = g.SceneObject.GetComponent<Button>() ?? g.SceneObject.GetComponentInParent<Button>();
             if (button is not null && ReferenceEquals(button.TargetGraphic, g)) c = ButtonTint(button, c);
+            // A prompt whose key goes to another one shown with the same key fades back, label and all.
+            if (button is not null && button.GivesWay) c = c with { A = c.A * GivingWayAlpha };
             if (c.A <= 0.002f) continue;
             switch (g)
             {

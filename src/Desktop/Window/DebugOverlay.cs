@@ -60,6 +60,8 @@ internal sealed class DebugOverlay
 
     public void ToggleDepthPrepass() => renderer.DepthPrepass = !renderer.DepthPrepass;
 
+    public void ToggleMergedParts() => renderer.MergeModelParts = !renderer.MergeModelParts;
+
     /// <summary>"label A/B suffix", or "label A + B suffix" when the suffix says what B is.</summary>
     private void Line2(string label, int a, int b, string? suffix, float y, float size, Raylib_cs.Color color)
     {

@@ -50,17 +50,11 @@ internal sealed class GameWindow
         }
         input = new RaylibInput();
         var platform = new WindowPlatform();
-        using var host = new GameHost(new HostOptions
-        {
-            ContentRoot = content,
-            DataDirectory = dataDir,
-            Registry = GameAssemblies.Registry(),
-            Log = log,
+        using var host = new GameHostBuilder(content).WithData(dataDir).WithComponents(GameAssemblies.Registry()).WithLog(log)
             // A script plays along with the real keyboard, mouse and gamepad.
-            InputDevice = script is null ? input : new CombinedInputDevice(input, script),
-            Platform = platform,
-        });
-        script?.Attach(host);
+            .WithInput(script is null ? input : new CombinedInputDevice(input, script))
+            .WithPlatform(platform)
+            .Build();
         if (SceneStart.Unknown(host, options.Scene) is { } noScene)
         {
             stderr.WriteLine($"lockhouse: {noScene}");
@@ -159,7 +153,7 @@ internal sealed class GameWindow
 
     private int Loop(GameHost host, DebugLog log, WindowPlatform platform, DebugOverlay overlay, FrameStats stats, RaylibGraphicsDevice device, string dataDir, ScriptInputDevice? script)
     {
-        bool shotLost = false;
+        var surface = new Surface(this, host, log, platform, overlay, stats, device, dataDir);
         var clock = Stopwatch.StartNew();
         double last = 0;
         for (long frame = 0; options.Frames is null || frame < options.Frames; frame++)
@@ -171,12 +165,30 @@ internal sealed class GameWindow
             if (frame == 0 && options.FixedDt is null) dt = 1f / 60f;
             last = now;
 
-            Raylib.BeginDrawing();
-            host.Step(dt);
+            surface.LastFrame = options.Frames is { } n && frame == n - 1;
+            WindowFrame.Run(host, dt, surface);
+            stats.FrameDone(host);
+            if (host.QuitRequested) break;
+            // A script without a frame count runs until it has played through.
+            if (options.Frames is null && script is { Finished: true }) break;
+        }
+        return surface.ShotLost || script is { ProblemCount: > 0 } ? 1 : 0;
+    }
+
+    /// <summary>The window's part of a frame: raylib's picture, the window's keys and layers, screenshots.</summary>
+    private sealed class Surface(GameWindow window, GameHost host, DebugLog log, WindowPlatform platform, DebugOverlay overlay, FrameStats stats, RaylibGraphicsDevice device, string dataDir) : IWindowSurface
+    {
+        public bool LastFrame;
+        public bool ShotLost;
+
+        public void BeginDrawing() => Raylib.BeginDrawing();
+
+        public void Finish()
+        {
             platform.DrawGamma();
             // The window's own keys, read like the game's (so scripted input can press them too).
             var keys = host.Input;
-            UpdateCursor(keys);
+            window.UpdateCursor(keys);
             bool alt = keys.GetKey(Key.LeftAlt) || keys.GetKey(Key.RightAlt);
             if (keys.GetKeyDown(Key.F11) || (alt && keys.GetKeyDown(Key.Enter))) platform.Toggle();
             if (keys.GetKeyDown(Key.F3)) overlay.ShowStats = !overlay.ShowStats;
@@ -184,23 +196,19 @@ internal sealed class GameWindow
             if (keys.GetKeyDown(Key.F4)) overlay.ToggleRoomCulling();
             if (keys.GetKeyDown(Key.F5)) overlay.ToggleLightVariants();
             if (keys.GetKeyDown(Key.F6)) overlay.ToggleDepthPrepass();
+            if (keys.GetKeyDown(Key.F9)) overlay.ToggleMergedParts();
             bool shot = keys.GetKeyDown(Key.F12);
             if (host.ActiveScene is null) Raylib.ClearBackground(Raylib_cs.Color.Black);
             overlay.Draw();
-            bool lastFrame = options.Frames is { } n && frame == n - 1;
             if (shot) SaveScreenshot(device, DataPaths.NewScreenshot(dataDir, DateTime.Now), log);
-            if (lastFrame && options.Screenshot is not null)
+            if (LastFrame && window.options.Screenshot is not null)
             {
                 stats.Freeze();
-                if (!SaveScreenshot(device, options.Screenshot, log)) shotLost = true;
+                if (!SaveScreenshot(device, window.options.Screenshot, log)) ShotLost = true;
             }
-            Raylib.EndDrawing();
-            stats.FrameDone(host);
-            if (host.QuitRequested) break;
-            // A script without a frame count runs until it has played through.
-            if (options.Frames is null && script is { Finished: true }) break;
         }
-        return shotLost || script is { ProblemCount: > 0 } ? 1 : 0;
+
+        public void Present() => Raylib.EndDrawing();
     }
 
     private static bool SaveScreenshot(RaylibGraphicsDevice device, string file, DebugLog log)

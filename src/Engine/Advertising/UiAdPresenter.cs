@@ -5,7 +5,7 @@ namespace Lockhouse.Engine;
 
 /// <summary>
 /// Shows house advertisements as a full-screen overlay of user-interface
-/// objects in the active scene: a poster (a click opens the advertiser's link),
+/// objects in the active scene: a poster (a click or the "AdLink" key opens the advertiser's link),
 /// a countdown in real time (it runs while the game is paused), a skip button
 /// where the advertisement allows it, and a close button once it has run. If a
 /// scene load replaces the scene under it, the overlay comes back in the new
@@ -109,7 +109,8 @@ public sealed class UiAdPresenter(GameHost host) : IAdPresenter
         pi.preserveAspect = true;
         var posterButton = poster.AddComponent<Button>();
         posterButton.targetGraphic = pi;
-        posterButton.shortcut = Key.L;
+        posterButton.action = "AdLink";
+        posterButton.TakeBinding(host.KeyMap);
         posterButton.onClick.AddListener(Click);
 
         Label(root, "Title", current.Title, 46, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(1000f, 70f), bold: true);

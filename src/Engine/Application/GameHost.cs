@@ -50,8 +50,10 @@ public interface IHostServiceFactory<TSelf> : IHostService where TSelf : class, 
 
 /// <summary>
 /// One running game: its clock, input, log, preferences, content, scene
-/// manager and application services, and the active scene. The window or the
-/// headless runner calls <see cref="Step"/> once per frame. Nothing here is
+/// manager and application services, and the active scene. A frame runs in
+/// phases (<see cref="FramePhase"/>): the window calls <see cref="Update"/>,
+/// <see cref="Draw"/> and <see cref="EndFrame"/> around its own drawing; the
+/// headless runner and tests call <see cref="Step"/>, which runs the three. Nothing here is
 /// static, so tests run many hosts side by side.
 /// </summary>
 public sealed partial class GameHost : IDisposable
@@ -103,7 +105,7 @@ public sealed partial class GameHost : IDisposable
     /// <summary>True while the end-of-frame routines run.</summary>
     public bool InEndOfFrame { get; private set; }
 
-    /// <summary>Called after LateUpdate with the active scene: the window draws here.</summary>
+    /// <summary>Called by <see cref="Draw"/> with the frame's scene: the window's renderer.</summary>
     public Action<Scene>? Render { get; set; }
 
     /// <summary>Called after every frame (benchmarks, monkey runs, tests).</summary>
@@ -124,53 +126,119 @@ public sealed partial class GameHost : IDisposable
     public T? TryGetService<T>() where T : class, IHostService =>
         servicesByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
-    /// <summary>Runs one frame of <paramref name="dt"/> seconds of real time.</summary>
+    /// <summary>The phase of the frame that runs now (<see cref="FramePhase.None"/> between frames).</summary>
+    public FramePhase Phase { get; private set; }
+
+    // The scene the open frame began with: a fixed step may switch scenes, and the rest of
+    // the frame still runs on the scene it began with.
+    private Scene? frameScene;
+    private bool frameOpen;
+
+    /// <summary>Runs one whole frame of <paramref name="dt"/> seconds of real time: <see cref="Update"/>, <see cref="Draw"/>, <see cref="EndFrame"/>.</summary>
     public void Step(float dt)
     {
+        Update(dt);
+        Draw();
+        EndFrame();
+    }
+
+    /// <summary>
+    /// Opens a frame of <paramref name="dt"/> seconds of real time and runs its
+    /// simulation: <see cref="FramePhase.BeginFrame"/> through <see cref="FramePhase.LateUpdate"/>.
+    /// </summary>
+    public void Update(float dt)
+    {
+        if (frameOpen) throw new InvalidOperationException("GameHost.Update: the last frame was not ended (call EndFrame first).");
+        frameOpen = true;
+        try { Simulate(dt); }
+        catch
+        {
+            // A frame that failed half-way is closed, so the next one can run.
+            (frameOpen, frameScene, Phase) = (false, null, FramePhase.None);
+            throw;
+        }
+    }
+
+    private void Simulate(float dt)
+    {
+        Phase = FramePhase.BeginFrame;
         Clock.BeginFrame(dt);
         Input.BeginFrame(Clock.FrameCount, Clock.UnscaledTimeAsDouble);
         for (int i = 0; i < services.Count; i++) SafeService(services[i], begin: true);
-        var scene = active;
-        if (scene is not null)
+        var scene = frameScene = active;
+        if (scene is null) return;
+        Phase = FramePhase.EarlyUpdate;
+        scene.RunSystems(FramePhase.EarlyUpdate);
+        scene.RunStarts();
+        Phase = FramePhase.FixedUpdate;
+        RunFixedSteps(scene);
+        Phase = FramePhase.Update;
+        scene.RunStarts();
+        scene.RunBehaviours(FramePhase.Update);
+        scene.RunSystems(FramePhase.Update);
+        Phase = FramePhase.Routines;
+        scene.Scheduler.RunDue();
+        scene.Routines.ResumeAfterUpdate();
+        Phase = FramePhase.LateUpdate;
+        scene.RunBehaviours(FramePhase.LateUpdate);
+        scene.RunSystems(FramePhase.LateUpdate);
+    }
+
+    /// <summary>Fixed steps while physics time is behind game time, at most 20 a frame; a step that switched scenes ends them.</summary>
+    private void RunFixedSteps(Scene scene)
+    {
+        float fixedDt = Clock.FixedDeltaTime;
+        int steps = 0;
+        while (Clock.FixedTime + fixedDt <= Clock.TimeAsDouble + 1e-7 && steps < 20)
         {
-            scene.RunSystemsEarly();
-            scene.RunStarts();
-            float fixedDt = Clock.FixedDeltaTime;
-            int steps = 0;
-            while (Clock.FixedTime + fixedDt <= Clock.TimeAsDouble + 1e-7 && steps < 20)
+            Clock.InFixedStep = true;
+            try
             {
-                Clock.InFixedStep = true;
-                try
-                {
-                    scene.RunFixedUpdate();
-                    scene.RunSystemsFixed(fixedDt);
-                }
-                finally { Clock.InFixedStep = false; }
-                Clock.AdvanceFixed();
-                steps++;
-                if (!ReferenceEquals(scene, active)) break;
+                scene.RunBehaviours(FramePhase.FixedUpdate);
+                scene.RunSystems(FramePhase.FixedUpdate, fixedDt);
             }
-            scene.RunStarts();
-            scene.RunUpdate();
-            scene.RunSystemsUpdate();
-            scene.Scheduler.RunDue();
-            scene.Routines.ResumeAfterUpdate();
-            scene.RunLateUpdate();
-            scene.RunSystemsLate();
-            if (Render is not null)
-            {
-                try { Render(scene); }
-                catch (Exception ex) { Log.Error($"drawing failed: {ex}"); }
-            }
-            InEndOfFrame = true;
-            scene.Routines.ResumeEndOfFrame();
-            InEndOfFrame = false;
-            scene.EndOfFrame();
+            finally { Clock.InFixedStep = false; }
+            Clock.AdvanceFixed();
+            steps++;
+            if (!ReferenceEquals(scene, active)) break;
         }
-        Scenes.EndOfFrame();
-        for (int i = 0; i < services.Count; i++) SafeService(services[i], begin: false);
-        Prefs.Flush();
-        Log.Flush();
+    }
+
+    /// <summary>Draws the open frame's scene through <see cref="Render"/> (nothing without a scene or a renderer).</summary>
+    public void Draw()
+    {
+        if (!frameOpen) throw new InvalidOperationException("GameHost.Draw: no frame is open (call Update first).");
+        Phase = FramePhase.Draw;
+        if (frameScene is not { } scene || Render is null) return;
+        try { Render(scene); }
+        catch (Exception ex) { Log.Error($"drawing failed: {ex}"); }
+    }
+
+    /// <summary>
+    /// Ends the open frame: routines waiting for the end of the frame, destruction,
+    /// the scene manager (a finished load switches scenes here), host services,
+    /// preferences and the log; then <see cref="FrameEnded"/>.
+    /// </summary>
+    public void EndFrame()
+    {
+        if (!frameOpen) throw new InvalidOperationException("GameHost.EndFrame: no frame is open (call Update first).");
+        Phase = FramePhase.EndOfFrame;
+        var scene = frameScene;
+        try
+        {
+            if (scene is not null)
+            {
+                InEndOfFrame = true;
+                scene.Routines.ResumeEndOfFrame();
+                InEndOfFrame = false;
+                scene.EndOfFrame();
+            }
+            Scenes.EndOfFrame();
+            for (int i = 0; i < services.Count; i++) SafeService(services[i], begin: false);
+            Prefs.Flush();
+            Log.Flush();
+        }
+        finally { (frameOpen, frameScene, Phase) = (false, null, FramePhase.None); }
         FrameEnded?.Invoke(this);
     }
 
@@ -272,6 +340,7 @@ public sealed partial class GameHost : IDisposable
 
     public void Dispose()
     {
+        Scenes.Shutdown();
         active?.Unload();
         active = null;
         foreach (var s in services)

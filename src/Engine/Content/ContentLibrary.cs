@@ -14,6 +14,7 @@ public sealed class ContentLibrary
     private readonly Dictionary<Type, IAssetLoader> loaders = new();
     private readonly Dictionary<(Type, string), object?> cache = new();
     private readonly Dictionary<(Type, string), Diagnostic> failures = new();
+    private readonly Dictionary<(Type, string), Task> loading = new();
     private readonly object gate = new();
 
     public ContentLibrary(string root, DebugLog? log = null, IEnumerable<IAssetLoader>? extraLoaders = null, ComponentRegistry? components = null)
@@ -48,11 +49,52 @@ public sealed class ContentLibrary
     public T? Load<T>(string name) where T : class
     {
         if (TryLoad(typeof(T), name, out var asset, out var error)) return (T?)asset;
-        Log?.ErrorOnce($"asset:{typeof(T).Name}:{name}", error!.Value.ToString());
+        ReportOnce($"asset:{typeof(T).Name}:{name}", error!.Value.ToString());
         return null;
     }
 
-    /// <summary>Loads an asset; on failure <paramref name="error"/> names the file and what is wrong.</summary>
+    private int backgroundBuilds;
+    private readonly List<(string Key, string Message)> heldProblems = new();
+
+    /// <summary>
+    /// A scene is being built on a worker thread: until it ends, problems with
+    /// assets are held back and written to the log by the host's thread
+    /// (<see cref="FlushProblems"/>), since the log is not written from two threads.
+    /// </summary>
+    internal void BeginBackgroundBuild() => Interlocked.Increment(ref backgroundBuilds);
+
+    internal void EndBackgroundBuild() => Interlocked.Decrement(ref backgroundBuilds);
+
+    /// <summary>Logs a problem with an asset once (held back while a scene is built on a worker).</summary>
+    internal void ReportOnce(string key, string message)
+    {
+        if (Volatile.Read(ref backgroundBuilds) > 0)
+        {
+            lock (gate) heldProblems.Add((key, message));
+            return;
+        }
+        FlushProblems();
+        Log?.ErrorOnce(key, message);
+    }
+
+    /// <summary>Writes the problems held back during background builds (on the host's thread).</summary>
+    internal void FlushProblems()
+    {
+        (string Key, string Message)[] held;
+        lock (gate)
+        {
+            if (heldProblems.Count == 0) return;
+            held = heldProblems.ToArray();
+            heldProblems.Clear();
+        }
+        foreach (var (key, message) in held) Log?.ErrorOnce(key, message);
+    }
+
+    /// <summary>
+    /// Loads an asset; on failure <paramref name="error"/> names the file and
+    /// what is wrong. Safe from several threads: an asset is made once, and a
+    /// thread asking for one being made waits for it.
+    /// </summary>
     public bool TryLoad(Type type, string name, out object? asset, out Diagnostic? error)
     {
         asset = null;
@@ -63,15 +105,41 @@ public sealed class ContentLibrary
             return false;
         }
         var key = (type, name);
-        lock (gate)
+        TaskCompletionSource mine;
+        while (true)
         {
-            if (cache.TryGetValue(key, out asset)) return true;
-            if (failures.TryGetValue(key, out var known))
+            Task? theirs;
+            lock (gate)
             {
-                error = known;
-                return false;
+                if (cache.TryGetValue(key, out asset)) return true;
+                if (failures.TryGetValue(key, out var known))
+                {
+                    error = known;
+                    return false;
+                }
+                if (!loading.TryGetValue(key, out theirs))
+                {
+                    mine = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                    loading[key] = mine.Task;
+                    break;
+                }
             }
+            // Another thread (a scene built ahead on a worker) is making this asset: wait for its result.
+            theirs.Wait();
         }
+        try { return LoadNew(key, loader, out asset, out error); }
+        finally
+        {
+            lock (gate) loading.Remove(key);
+            mine.SetResult();
+        }
+    }
+
+    private bool LoadNew((Type Type, string Name) key, IAssetLoader loader, out object? asset, out Diagnostic? error)
+    {
+        var (type, name) = key;
+        asset = null;
+        error = null;
         var file = ResolveFile(name, loader.Extensions, out var why);
         if (file is null)
         {

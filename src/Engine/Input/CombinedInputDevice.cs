@@ -5,12 +5,19 @@ namespace Lockhouse.Engine;
 /// mouse with a script: keys and buttons held by either are held, touches of
 /// both are reported, look motion adds up. Once the second device moves the
 /// pointer (a script's mouse move) it places it; the screen size and the
-/// gamepad are the first device's.
+/// gamepad are the first device's. Either device that reads its host is
+/// attached to it along with the pair.
 /// </summary>
-public sealed class CombinedInputDevice(IInputDevice first, IInputDevice second) : IInputDevice
+public sealed class CombinedInputDevice(IInputDevice first, IInputDevice second) : IHostInputDevice
 {
     private readonly InputFrame other = new();
     private bool secondPoints;
+
+    public void Attach(GameHost host)
+    {
+        (first as IHostInputDevice)?.Attach(host);
+        (second as IHostInputDevice)?.Attach(host);
+    }
 
     public void Poll(InputFrame frame, long frameNumber)
     {

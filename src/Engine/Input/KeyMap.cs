@@ -9,7 +9,8 @@ public sealed record GameAction(string Name, string Label, Key DefaultKey, Gamep
 /// <see cref="Button.action"/>) and shows and answers the bound key; the
 /// movement axes and "Jump" of the <see cref="InputState"/> follow the map.
 /// Rebinding stores the choice in the preferences ("Key." and "Pad." with
-/// the action's name, holding the key's or button's name), so it holds in
+/// the action's name, holding the key's or button's name; "None" and an
+/// empty name for one the player cleared), so it holds in
 /// every scene and in later launches. Each host owns its own map.
 /// </summary>
 public sealed class KeyMap
@@ -37,11 +38,16 @@ public sealed class KeyMap
         new("Door", "Open / close a door", Key.Q, null),
         new("Camera", "Raise / lower the camera", Key.E, null),
         new("Photo", "Take a photo", Key.R, GamepadButton.RightStick),
+        new("CameraMenuUp", "Camera: choice up", Key.Up, GamepadButton.DpadUp),
+        new("CameraMenuDown", "Camera: choice down", Key.Down, GamepadButton.DpadDown),
+        new("PhotoPrevious", "Camera: previous photo", Key.Left, GamepadButton.DpadLeft),
+        new("PhotoNext", "Camera: next photo", Key.Right, GamepadButton.DpadRight),
         new("Pause", "Pause / resume", Key.Escape, GamepadButton.Start),
         new("MainMenu", "Main menu (paused)", Key.M, GamepadButton.Back),
         new("Hint", "Show a hint", Key.F1, GamepadButton.DpadUp),
         new("Confirm", "Yes, play, try again", Key.Enter, GamepadButton.South),
         new("Decline", "No, give up", Key.Backspace, GamepadButton.East),
+        new("AdLink", "Open an advert's offer", Key.L, null),
         new("Choice1", "Choice 1 (menu, slot)", Key.Digit1, null),
         new("Choice2", "Choice 2 (menu, slot)", Key.Digit2, null),
         new("Choice3", "Choice 3 (menu, slot)", Key.Digit3, null),
@@ -53,15 +59,17 @@ public sealed class KeyMap
     ];
 
     // Actions that are never offered at the same moment may share a key: the
-    // exploration kit's camera lives where the levels' prompts do not, and a
-    // panel's answers are asked while the panel holds every key (the game
-    // under it neither moves nor shows its prompts), so they may share keys and
-    // gamepad buttons with walking and the prompts.
-    private static readonly string[] KitOnly = ["Camera", "Photo"];
-    private static readonly string[] PromptsOnly = ["Interact", "Use", "Drop", "Hide", "Leap", "SmashCamera", "ShootGlass"];
-    private static readonly string[] PanelOnly = ["Confirm", "Decline"];
+    // exploration kit's camera (its choices and photo browsing too) lives where
+    // the levels' prompts and hints do not, and a panel's answers (an
+    // advertisement's poster among them) are asked while the panel holds every
+    // key (the game under it neither moves nor shows its prompts), so they may
+    // share keys and gamepad buttons with walking and the prompts.
+    private static readonly string[] KitOnly = ["Camera", "Photo", "CameraMenuUp", "CameraMenuDown", "PhotoPrevious", "PhotoNext"];
+    private static readonly string[] LevelsOnly = ["Interact", "Use", "Drop", "Hide", "Leap", "SmashCamera", "ShootGlass", "Hint"];
+    private static readonly string[] PanelOnly = ["Confirm", "Decline", "AdLink"];
     private static readonly string[] InPlay =
-        ["Forward", "Back", "Left", "Right", "Sprint", "Jump", "Crouch", "Interact", "Use", "Drop", "Hide", "Leap", "SmashCamera", "ShootGlass", "Door", "Camera", "Photo"];
+        ["Forward", "Back", "Left", "Right", "Sprint", "Jump", "Crouch", "Interact", "Use", "Drop", "Hide", "Leap", "SmashCamera", "ShootGlass", "Door",
+         "Camera", "Photo", "CameraMenuUp", "CameraMenuDown", "PhotoPrevious", "PhotoNext"];
 
     private readonly GameHost host;
     private readonly Key[] keys = new Key[Actions.Count];
@@ -170,6 +178,27 @@ public sealed class KeyMap
         Refresh();
     }
 
+    /// <summary>
+    /// Leaves an action without a key (or, with <paramref name="pad"/>, without a gamepad
+    /// button) and stores that ("None" for a key, an empty name for a button).
+    /// </summary>
+    public void Clear(string action, bool pad)
+    {
+        int i = IndexOf(action);
+        if (i < 0) return;
+        if (pad)
+        {
+            pads[i] = null;
+            host.Prefs.SetString(PadPrefix + action, "");
+        }
+        else
+        {
+            keys[i] = Key.None;
+            host.Prefs.SetString(KeyPrefix + action, nameof(Key.None));
+        }
+        Refresh();
+    }
+
     /// <summary>Every action back to its default key and button (stored, so the defaults hold after a restart).</summary>
     public void ResetAll()
     {
@@ -186,7 +215,7 @@ public sealed class KeyMap
     private static bool Shares(int a, int b)
     {
         string x = Actions[a].Name, y = Actions[b].Name;
-        return Apart(KitOnly, PromptsOnly, x, y) || Apart(PanelOnly, InPlay, x, y);
+        return Apart(KitOnly, LevelsOnly, x, y) || Apart(PanelOnly, InPlay, x, y);
     }
 
     private static bool Apart(string[] one, string[] other, string x, string y) =>
@@ -224,6 +253,7 @@ public sealed class KeyMap
     {
         var stored = host.Prefs.GetString(KeyPrefix + a.Name);
         if (stored.Length == 0) return a.DefaultKey;
+        if (stored == nameof(Key.None)) return Key.None;    // cleared by the player
         if (Enum.TryParse<Key>(stored, ignoreCase: false, out var k) && k is not (Key.None or Key.Count) && Enum.IsDefined(k) && !stored.All(char.IsDigit))
             return k;
         host.Log.Error($"{host.Prefs.FilePath ?? "preferences"}: \"{KeyPrefix}{a.Name}\" holds \"{stored}\", which is no key; {a.Label} stays on {a.DefaultKey}");

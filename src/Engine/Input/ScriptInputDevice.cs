@@ -16,9 +16,9 @@ public sealed class InputScriptException(string file, int line, string message) 
 /// the format): keys, virtual axes and buttons, taps on interface elements by
 /// object path, touches and drags at screen points, pointer looks, and waits
 /// of frames or seconds. The same script at the same frame time gives the
-/// same input every run. Attach it to its host before the first frame.
+/// same input every run. A host built with it attaches it before the first frame.
 /// </summary>
-public sealed class ScriptInputDevice : IInputDevice
+public sealed class ScriptInputDevice : IHostInputDevice
 {
     private enum Op { Wait, WaitSeconds, KeyDown, KeyUp, KeyPress, Axis, Button, Tap, TouchDown, TouchMove, TouchUp, Look, MouseMove, MouseDown, MouseUp, Log, Quit }
 

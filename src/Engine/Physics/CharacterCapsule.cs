@@ -47,8 +47,6 @@ public class CharacterCapsule : Collider
     private long groundVersion;
     private Vector3 groundLocalFoot;
     private long ownVersion = -1;
-    internal int membershipStamp = -1;
-    internal bool collidersBelow;
 
     // Move state, reused from move to move.
     // Room for a cluttered corner up front, so that walking into one makes no garbage.
@@ -130,9 +128,9 @@ public class CharacterCapsule : Collider
     /// </summary>
     public CollisionFlags Move(Vector3 motion)
     {
-        var w = world;
+        var w = state.World;
         if (w is null || !IsActiveAndEnabled) return CollisionFlags.None;
-        w.EnsureSynced();
+        w.Sync.EnsureSynced();
         if (!MathUtil.IsFinite(motion)) motion = Vector3.Zero;
         var t = Transform;
         var start = t.Position + center;
@@ -151,7 +149,7 @@ public class CharacterCapsule : Collider
 
         // Ride along with moving ground.
         var carry = Vector3.Zero;
-        if (ground is not null && ground.world == w && ground.IsActiveAndEnabled && t.Version == ownVersion && ground.Transform.Version != groundVersion)
+        if (ground is not null && ground.state.World == w && ground.IsActiveAndEnabled && t.Version == ownVersion && ground.Transform.Version != groundVersion)
         {
             var foot = start - new Vector3(0, h * 0.5f, 0);
             carry = ground.Transform.TransformPoint(groundLocalFoot) - foot;
@@ -212,12 +210,12 @@ public class CharacterCapsule : Collider
 
         // Commit.
         if (!MathUtil.IsFinite(pos)) pos = start;
-        bool wasSynced = w.IsSynced;
+        bool wasSynced = w.Sync.IsSynced;
         t.Position = pos - center;
         ownVersion = t.Version;
-        w.PlaceCapsule(this);
+        w.Sync.PlaceCapsule(this);
         // Only this object moved: nothing else needs bringing up to date before the next query.
-        if (wasSynced && !w.HasCollidersBelow(this)) w.MarkSynced();
+        if (wasSynced && !w.Sync.HasCollidersBelow(this)) w.Sync.MarkSynced();
         float dt = Host.Clock.DeltaTime;
         lastVelocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
         flags = moveFlags;
@@ -239,7 +237,7 @@ public class CharacterCapsule : Collider
                 bool seen = false;
                 for (int j = 0; j < i && !seen; j++) seen = ReferenceEquals(touches[j].Collider, tc.Collider);
                 if (seen) continue;
-                w.DeliverCapsuleHit(SceneObject, new CapsuleHit(tc.Collider, tc.Point, tc.Normal, dir, tc.Travelled));
+                w.Triggers.DeliverCapsuleHit(SceneObject, new CapsuleHit(tc.Collider, tc.Point, tc.Normal, dir, tc.Travelled));
             }
             touches.Clear();
         }
@@ -264,12 +262,12 @@ public class CharacterCapsule : Collider
         nearby.Clear();
         gathered.Clear();
         var ext = new Vector3(inflatedRadius + margin, halfHeight + margin, inflatedRadius + margin);
-        w.GatherBox(Vector3.Min(from, to) - ext, Vector3.Max(from, to) + ext, gathered);
+        w.Queries.GatherBox(Vector3.Min(from, to) - ext, Vector3.Max(from, to) + ext, gathered);
         for (int i = 0; i < gathered.Count; i++)
         {
             if (gathered[i] is not RigidBodyShape s || s.RigidBody is null) continue;
             var c = ShapeOwner.Of(s);
-            if (c is null || c.isTrigger || ReferenceEquals(c, this) || c.world != w) continue;
+            if (c is null || c.isTrigger || ReferenceEquals(c, this) || c.state.World != w) continue;
             if (ReferenceEquals(c.SceneObject, SceneObject) || c.Transform.IsChildOf(Transform)) continue;
             nearby.Add(s);
         }

@@ -21,35 +21,17 @@ public abstract class Collider : Behaviour, ISceneValidation
     /// <summary>The rigid body on this object or its nearest ancestor, or null.</summary>
     public Rigidbody? AttachedBody => SceneObject.GetComponentInParent<Rigidbody>();
 
-    // ---- State kept by the physics world ----------------------------------------------
-
-    internal PhysicsWorld? world;
-    internal int id;                  // registration number: the order of trigger events
-    internal Rigidbody? simBody;      // the body whose Jitter body carries our shapes; null when static
-    internal Jitter2.Dynamics.RigidBody? ownBody; // the Jitter body of a static collider
-    internal readonly List<RigidBodyShape> shapes = new();
-    internal bool pending;            // waits for the world to (re)build its shapes
-    internal bool invalidReported;
-    internal long syncedVersion = -1;
-    internal Vector3 builtScale;
-    internal ShapeSignature signature;
-    internal Vector3 relPosition;     // pose relative to the body object (compound members)
-    internal Quaternion relRotation = Quaternion.Identity;
-    // A static collider that was switched off keeps its Jitter body and shapes out of the world's
-    // tree, so that switching it on again (waypoints, prompts' zones) makes nothing new.
-    internal PhysicsWorld? parkedIn;
-    internal Jitter2.Dynamics.RigidBody? parkedBody;
-    internal readonly List<RigidBodyShape> parkedShapes = new();
-    internal ShapeSignature parkedSignature;
+    /// <summary>What the physics world keeps about this collider (it alone writes it).</summary>
+    internal readonly ColliderState state = new();
 
     protected internal override void OnEnable() => Scene.Physics.Register(this);
 
-    protected internal override void OnDisable() => world?.Unregister(this);
+    protected internal override void OnDisable() => state.World?.Unregister(this);
 
     protected internal override void OnComponentDestroyed()
     {
         base.OnComponentDestroyed();
-        parkedIn?.DropParked(this);
+        state.ParkedIn?.Sync.DropParked(this);
     }
 
     /// <summary>What the shape is made of now; a change rebuilds the shape.</summary>

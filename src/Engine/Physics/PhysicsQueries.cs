@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -38,15 +39,24 @@ public struct RaycastHit
         collider = c;
         SceneObject = c.SceneObject;
         Transform = c.Transform;
-        body = c.simBody ?? c.AttachedBody;
+        body = c.state.Carrier ?? c.AttachedBody;
         this.point = point;
         this.normal = normal;
         this.distance = distance;
     }
 }
 
-public sealed partial class PhysicsWorld
+/// <summary>
+/// The scene's physics queries: rays (brought up to date first, or as the last
+/// step left them), sphere casts, sphere overlaps, and the box gathering the
+/// character capsule moves through. Answers only; it changes no body.
+/// </summary>
+internal sealed class PhysicsQueries
 {
+    private readonly PhysicsWorld owner;
+    private readonly Scene scene;
+    private readonly World world;
+    private readonly PhysicsSync sync;
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.RayCastFilterPost rayPost;
     private readonly DynamicTree.SweepCastFilterPre sweepPre;
@@ -54,6 +64,18 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> candidates = new();
     private int queryMask;
     private bool queryTriggers;
+
+    public PhysicsQueries(PhysicsWorld owner, Scene scene, World world, PhysicsSync sync)
+    {
+        this.owner = owner;
+        this.scene = scene;
+        this.world = world;
+        this.sync = sync;
+        rayPre = RayPre;
+        rayPost = RayPost;
+        sweepPre = SweepPre;
+        sweepPost = SweepPost;
+    }
 
     private void SetFilter(LayerMask mask, QueryTriggers triggers)
     {
@@ -67,7 +89,7 @@ public sealed partial class PhysicsWorld
     }
 
     private bool Accept(Collider? c) =>
-        c is not null && c.world == this && (queryMask & (1 << c.SceneObject.Layer)) != 0 && (queryTriggers || !c.isTrigger);
+        c is not null && c.state.World == owner && (queryMask & (1 << c.SceneObject.Layer)) != 0 && (queryTriggers || !c.isTrigger);
 
     private bool RayPre(IDynamicTreeProxy proxy) => Accept(ShapeOwner.Of(proxy));
 
@@ -91,28 +113,11 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>
-    /// Casts a ray and reports the nearest collider it meets within
-    /// <paramref name="maxDistance"/> on the layers of <paramref name="mask"/>.
-    /// A ray that starts inside a collider does not meet that collider.
-    /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask mask, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
-        Cast(origin, direction, out hit, maxDistance, mask, triggers, sync: true);
-
-    /// <summary>
-    /// <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, LayerMask, QueryTriggers)"/> against the world
-    /// as the last physics step left it: what moved since is not brought up to date first, so asking changes
-    /// nothing in the simulation (a query that syncs mid-frame changes how kinematic bodies moved). For what
-    /// may lag a step and must not touch play, such as how muffled a sound is.
-    /// </summary>
-    public bool RaycastAsStepped(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask mask, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
-        Cast(origin, direction, out hit, maxDistance, mask, triggers, sync: false);
-
-    private bool Cast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask mask, QueryTriggers triggers, bool sync)
+    internal bool Cast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask mask, QueryTriggers triggers, bool bringUpToDate)
     {
         hit = default;
-        if (disposed || !ValidCast(origin, direction, maxDistance, out var dir, out float max)) return false;
-        if (sync) EnsureSynced();
+        if (sync.IsDisposed || !ValidCast(origin, direction, maxDistance, out var dir, out float max)) return false;
+        if (bringUpToDate) sync.EnsureSynced();
         SetFilter(mask, triggers);
         if (!world.DynamicTree.RayCast(JX.J(origin), JX.J(dir), max, rayPre, rayPost, out var proxy, out var n, out float lambda)) return false;
         var c = ShapeOwner.Of(proxy);
@@ -121,23 +126,11 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>A ray against the default layers (every layer but "Ignore Raycast").</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>
-        Raycast(origin, direction, out hit, maxDistance, LayerMask.DefaultRaycastLayers);
-
-    /// <summary>Whether a ray meets anything.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
-        Raycast(origin, direction, out _, maxDistance, mask, triggers);
-
-    /// <summary>
-    /// Sweeps a sphere from <paramref name="origin"/> along <paramref name="direction"/> and
-    /// reports the nearest collider it meets; colliders it overlaps at the start are passed over.
-    /// </summary>
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask mask, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    internal bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask mask, QueryTriggers triggers = QueryTriggers.UseGlobal)
     {
         hit = default;
-        if (disposed || !Collider.Positive(radius) || !ValidCast(origin, direction, maxDistance, out var dir, out float max)) return false;
-        EnsureSynced();
+        if (sync.IsDisposed || !Collider.Positive(radius) || !ValidCast(origin, direction, maxDistance, out var dir, out float max)) return false;
+        sync.EnsureSynced();
         SetFilter(mask, triggers);
         var o = JX.J(origin);
         var d = JX.J(dir);
@@ -148,19 +141,11 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>A sphere cast against the default layers.</summary>
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>
-        SphereCast(origin, radius, direction, out hit, maxDistance, LayerMask.DefaultRaycastLayers);
-
-    /// <summary>
-    /// Fills <paramref name="results"/> (cleared first) with the colliders that
-    /// overlap the sphere, each once, and returns how many there are.
-    /// </summary>
-    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, LayerMask mask, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    internal int OverlapSphere(Vector3 center, float radius, List<Collider> results, LayerMask mask, QueryTriggers triggers = QueryTriggers.UseGlobal)
     {
         results.Clear();
-        if (disposed || !MathUtil.IsFinite(center) || !Collider.Positive(radius)) return 0;
-        EnsureSynced();
+        if (sync.IsDisposed || !MathUtil.IsFinite(center) || !Collider.Positive(radius)) return 0;
+        sync.EnsureSynced();
         SetFilter(mask, triggers);
         GatherSphere(center, radius);
         var sphere = SupportPrimitives.CreateSphere(radius);
@@ -177,11 +162,10 @@ public sealed partial class PhysicsWorld
         return results.Count;
     }
 
-    /// <summary>Whether any collider overlaps the sphere.</summary>
-    public bool CheckSphere(Vector3 center, float radius, LayerMask mask, QueryTriggers triggers = QueryTriggers.UseGlobal)
+    internal bool CheckSphere(Vector3 center, float radius, LayerMask mask, QueryTriggers triggers = QueryTriggers.UseGlobal)
     {
-        if (disposed || !MathUtil.IsFinite(center) || !Collider.Positive(radius)) return false;
-        EnsureSynced();
+        if (sync.IsDisposed || !MathUtil.IsFinite(center) || !Collider.Positive(radius)) return false;
+        sync.EnsureSynced();
         SetFilter(mask, triggers);
         GatherSphere(center, radius);
         var sphere = SupportPrimitives.CreateSphere(radius);

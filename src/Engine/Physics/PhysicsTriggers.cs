@@ -1,10 +1,17 @@
 using System.Runtime.InteropServices;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 
 namespace Lockhouse.Engine;
 
-public sealed partial class PhysicsWorld
+/// <summary>
+/// The scene's trigger events: after each step it finds which trigger volumes
+/// overlap something that moves, sorts out what entered, stayed and left, and
+/// calls the behaviours of both sides; it also hands the character capsule's
+/// hits to the capsule's behaviours.
+/// </summary>
+internal sealed class PhysicsTriggers
 {
     private enum TriggerKind : byte { Enter, Stay, Exit }
 
@@ -27,15 +34,27 @@ public sealed partial class PhysicsWorld
     private readonly List<TriggerPair> stays = new(64);
     private readonly List<IDynamicTreeProxy> triggerCandidates = new(64);
     private readonly List<Behaviour> receivers = new(32);
+    private readonly PhysicsWorld owner;
+    private readonly Scene scene;
+    private readonly World world;
+    private readonly PhysicsSync sync;
+
+    public PhysicsTriggers(PhysicsWorld owner, Scene scene, World world, PhysicsSync sync)
+    {
+        this.owner = owner;
+        this.scene = scene;
+        this.world = world;
+        this.sync = sync;
+    }
 
     /// <summary>Overlaps that involve a trigger volume and something that moves (a body or the character capsule).</summary>
-    public int TriggerOverlapCount => previousPairs.Count;
+    public int OverlapCount => previousPairs.Count;
 
-    private static bool IsMover(Collider c) => c.simBody is not null || c is CharacterCapsule;
+    private static bool IsMover(Collider c) => c.state.Carrier is not null || c is CharacterCapsule;
 
     private static bool SameOwner(Collider a, Collider b)
     {
-        if (a.simBody is not null && ReferenceEquals(a.simBody, b.simBody)) return true;
+        if (a.state.Carrier is not null && ReferenceEquals(a.state.Carrier, b.state.Carrier)) return true;
         if (ReferenceEquals(a.SceneObject, b.SceneObject)) return true;
         if (a is CharacterCapsule) return b.Transform.IsChildOf(a.Transform);
         if (b is CharacterCapsule) return a.Transform.IsChildOf(b.Transform);
@@ -43,18 +62,19 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Finds the overlaps of this step and sorts out what entered, stayed and left.</summary>
-    private void UpdateTriggers()
+    internal void Update()
     {
         currentPairs.Clear();
+        var colliders = sync.Colliders;
         var tree = world.DynamicTree;
         for (int i = 0; i < colliders.Count; i++)
         {
             var t = colliders[i];
-            if (!t.isTrigger || t.shapes.Count == 0 || t is CharacterCapsule) continue;
+            if (!t.isTrigger || t.state.Shapes.Count == 0 || t is CharacterCapsule) continue;
             bool tMoves = IsMover(t);
-            for (int si = 0; si < t.shapes.Count; si++)
+            for (int si = 0; si < t.state.Shapes.Count; si++)
             {
-                var st = t.shapes[si];
+                var st = t.state.Shapes[si];
                 if (st.RigidBody is not { } bt) continue;
                 triggerCandidates.Clear();
                 var box = st.WorldBoundingBox;
@@ -63,21 +83,21 @@ public sealed partial class PhysicsWorld
                 {
                     if (triggerCandidates[k] is not RigidBodyShape sc || sc.RigidBody is not { } bc) continue;
                     var c = ShapeOwner.Of(sc);
-                    if (c is null || ReferenceEquals(c, t) || c.world != this) continue;
-                    if (c.isTrigger && c.id < t.id) continue; // that pair is found from the other trigger
+                    if (c is null || ReferenceEquals(c, t) || c.state.World != owner) continue;
+                    if (c.isTrigger && c.state.Id < t.state.Id) continue; // that pair is found from the other trigger
                     if (!tMoves && !IsMover(c)) continue;
                     if (SameOwner(t, c)) continue;
                     if (!NarrowPhase.Overlap(st, sc, bt.Orientation, bc.Orientation, bt.Position, bc.Position)) continue;
-                    var (a, b) = t.id < c.id ? (t, c) : (c, t);
+                    var (a, b) = t.state.Id < c.state.Id ? (t, c) : (c, t);
                     currentPairs.Add(new TriggerPair
                     {
-                        Key = ((ulong)(uint)a.id << 32) | (uint)b.id,
+                        Key = ((ulong)(uint)a.state.Id << 32) | (uint)b.state.Id,
                         A = a,
                         B = b,
                         AObject = a.SceneObject,
                         BObject = b.SceneObject,
-                        ABody = a.simBody?.SceneObject,
-                        BBody = b.simBody?.SceneObject,
+                        ABody = a.state.Carrier?.SceneObject,
+                        BBody = b.state.Carrier?.SceneObject,
                     });
                 }
             }
@@ -112,7 +132,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Sends the events of the step: every exit, then every enter, then every stay, each in registration order.</summary>
-    private void DispatchTriggerEvents()
+    internal void Dispatch()
     {
         for (int i = 0; i < exits.Count; i++) Deliver(TriggerKind.Exit, exits[i]);
         for (int i = 0; i < enters.Count; i++) Deliver(TriggerKind.Enter, enters[i]);

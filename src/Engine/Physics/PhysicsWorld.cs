@@ -8,28 +8,20 @@ using Jitter2.LinearMath;
 namespace Lockhouse.Engine;
 
 /// <summary>
-/// The scene's 3D physics on Jitter2: the colliders and bodies of the scene,
-/// the simulation step, the queries (rays, sphere casts, overlaps) and the
-/// trigger events. Colliders and bodies register themselves while they are
-/// active and enabled. Transforms and bodies are kept in step both ways:
-/// before a query or a step, whatever moved (a door leaf swung by animation,
-/// a kinematic plank, a teleported object) is brought to its transform; after
-/// a step, simulated bodies move their objects.
+/// The scene's 3D physics on Jitter2, as one system of the scene. Its parts:
+/// <see cref="PhysicsSync"/> registers colliders and bodies and keeps
+/// transforms and bodies in step both ways (before a query or a step,
+/// whatever moved is brought to its transform; after a step, simulated bodies
+/// move their objects); <see cref="PhysicsQueries"/> answers rays, sphere
+/// casts and overlaps; <see cref="PhysicsTriggers"/> finds trigger overlaps
+/// and sends their events. Colliders and bodies register themselves while
+/// they are active and enabled.
 /// </summary>
-public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IBroadPhaseFilter, INarrowPhaseFilter
+public sealed class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IBroadPhaseFilter, INarrowPhaseFilter
 {
     private readonly Scene scene;
     private readonly World world;
     private readonly TriangleEdgeCollisionFilter edgeFilter = new();
-    private readonly List<Collider> colliders = new();
-    private readonly List<Rigidbody> bodies = new();
-    private readonly List<Collider> pending = new();
-    private readonly List<RigidBodyShape> shapeScratch = new();
-    private readonly List<Collider> colliderScratch = new();
-    private bool structureDirty;
-    private long syncedEpoch = -1;
-    private int nextId = 1;
-    private bool disposed;
 
     private PhysicsWorld(Scene scene)
     {
@@ -45,10 +37,9 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
             SolveMode = SolveMode.Deterministic,
         };
         world.Gravity = JX.J(scene.Settings.gravity);
-        rayPre = RayPre;
-        rayPost = RayPost;
-        sweepPre = SweepPre;
-        sweepPost = SweepPost;
+        Sync = new PhysicsSync(this, scene, world);
+        Queries = new PhysicsQueries(this, scene, world, Sync);
+        Triggers = new PhysicsTriggers(this, scene, world, Sync);
     }
 
     public static PhysicsWorld Create(Scene scene) => new(scene);
@@ -58,763 +49,101 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
     public Scene Scene => scene;
 
     /// <summary>Colliders taking part now (active, enabled, with a valid shape or waiting to be built).</summary>
-    public int ColliderCount => colliders.Count;
+    public int ColliderCount => Sync.Colliders.Count;
+
+    /// <summary>Overlaps that involve a trigger volume and something that moves (a body or the character capsule).</summary>
+    public int TriggerOverlapCount => Triggers.OverlapCount;
 
     internal World JitterWorld => world;
 
+    internal PhysicsSync Sync { get; }
+
+    internal PhysicsQueries Queries { get; }
+
+    internal PhysicsTriggers Triggers { get; }
+
     // ---- Registration -----------------------------------------------------------------
 
-    internal void Register(Collider c)
-    {
-        if (disposed || c.world == this) return;
-        c.world = this;
-        c.id = nextId++;
-        colliders.Add(c);
-        membershipStamp++;
-        MarkPending(c);
-    }
+    internal void Register(Collider c) => Sync.Register(c);
 
-    internal void Unregister(Collider c)
-    {
-        if (c.world != this) return;
-        Detach(c);
-        colliders.Remove(c);
-        membershipStamp++;
-        c.world = null;
-        if (c is CharacterCapsule cap) cap.OnLeftWorld();
-    }
+    internal void Unregister(Collider c) => Sync.Unregister(c);
 
-    internal void Register(Rigidbody rb)
-    {
-        if (disposed || rb.world == this) return;
-        rb.world = this;
-        bodies.Add(rb);
-        var jb = world.CreateRigidBody();
-        jb.Tag = rb;
-        jb.Friction = 0.5f;
-        jb.Restitution = 0f;
-        rb.jbody = jb;
-        rb.appliedKinematic = rb.isKinematic;
-        jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        var t = rb.Transform;
-        rb.com = Vector3.Zero;
-        jb.Position = Safe(t.Position);
-        jb.Orientation = Safe(t.Rotation);
-        rb.kinFromPos = t.Position;
-        rb.kinFromRot = t.Rotation;
-        rb.syncedVersion = t.Version;
-        if (!rb.isKinematic && MathUtil.IsFinite(rb.velocity) && MathUtil.IsFinite(rb.angularVelocity))
-        {
-            jb.Velocity = JX.J(rb.velocity);
-            jb.AngularVelocity = JX.J(rb.angularVelocity);
-        }
-        rb.writtenVelocity = rb.velocity;
-        rb.writtenAngularVelocity = rb.angularVelocity;
-        rb.shapesDirty = true;
-        structureDirty = true;
-        // Colliders below that were static (or on a farther body) now belong to this one.
-        colliderScratch.Clear();
-        rb.SceneObject.GetComponentsInChildren(colliderScratch);
-        foreach (var c in colliderScratch)
-            if (c.world == this) MarkPending(c);
-        colliderScratch.Clear();
-    }
+    internal void Register(Rigidbody rb) => Sync.Register(rb);
 
-    internal void Unregister(Rigidbody rb)
-    {
-        if (rb.world != this) return;
-        var jb = rb.jbody;
-        foreach (var c in rb.colliders)
-        {
-            c.shapes.Clear();
-            c.simBody = null;
-            if (c.world == this) MarkPending(c);
-        }
-        rb.colliders.Clear();
-        if (jb is not null && !disposed) world.Remove(jb);
-        rb.jbody = null;
-        bodies.Remove(rb);
-        rb.world = null;
-    }
+    internal void Unregister(Rigidbody rb) => Sync.Unregister(rb);
 
-    private void MarkPending(Collider c)
-    {
-        if (!c.pending)
-        {
-            c.pending = true;
-            pending.Add(c);
-        }
-        structureDirty = true;
-    }
-
-    /// <summary>Takes a collider's shapes out of the simulation.</summary>
-    private void Detach(Collider c)
-    {
-        if (c.simBody is { } rb)
-        {
-            rb.colliders.Remove(c);
-            if (rb.jbody is { } jb)
-                foreach (var s in c.shapes)
-                    if (ReferenceEquals(s.RigidBody, jb)) jb.RemoveShape(s, MassInertiaUpdateMode.Preserve);
-            rb.shapesDirty = true;
-            structureDirty = true;
-            c.simBody = null;
-        }
-        if (c.ownBody is { } own)
-        {
-            if (!disposed) Park(c, own);
-            c.ownBody = null;
-        }
-        c.shapes.Clear();
-    }
-
-    private bool prepared;
+    // ---- Queries ----------------------------------------------------------------------
 
     /// <summary>
-    /// Builds, once, the shapes and bodies of the static colliders on hidden
-    /// objects and parks them (see <see cref="Park"/>), so that showing such an
-    /// object later in the scene (a waypoint, a zone) makes nothing new.
-    /// Shapes that cannot be built are left for the object's first showing,
-    /// which reports them as before.
+    /// Casts a ray and reports the nearest collider it meets within
+    /// <paramref name="maxDistance"/> on the layers of <paramref name="mask"/>.
+    /// A ray that starts inside a collider does not meet that collider.
     /// </summary>
-    private void PrepareHidden()
-    {
-        prepared = true;
-        WarmNarrowPhase();
-        var all = scene.AllObjects;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var o = all[i];
-            if (o.ActiveInHierarchy) continue;
-            var comps = o.Components;
-            for (int k = 0; k < comps.Count; k++)
-            {
-                if (comps[k] is not Collider c || c is CharacterCapsule || c.world is not null || c.parkedBody is not null) continue;
-                if (UnderAnyBody(c)) continue;
-                var scale = c.Transform.LossyScale;
-                shapeScratch.Clear();
-                if (!c.BuildShapes(shapeScratch, Vector3.Zero, Quaternion.Identity, scale))
-                {
-                    shapeScratch.Clear();
-                    continue;
-                }
-                var jb = world.CreateRigidBody();
-                jb.Tag = c;
-                jb.Friction = 0.5f;
-                jb.Restitution = 0f;
-                jb.MotionType = MotionType.Static;
-                c.parkedShapes.AddRange(shapeScratch);
-                if (c.shapes.Capacity < shapeScratch.Count) c.shapes.Capacity = shapeScratch.Count;
-                shapeScratch.Clear();
-                c.parkedBody = jb;
-                c.parkedSignature = c.CurrentSignature();
-                c.builtScale = scale;
-                c.parkedIn = this;
-            }
-        }
-    }
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask mask, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        Queries.Cast(origin, direction, out hit, maxDistance, mask, triggers, bringUpToDate: true);
 
     /// <summary>
-    /// Runs each narrow-phase test once on two touching spheres: the solvers
-    /// they use are made on a thread's first call, which would otherwise be
-    /// the frame in which the player first presses against something.
+    /// <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, LayerMask, QueryTriggers)"/> against the world
+    /// as the last physics step left it: what moved since is not brought up to date first, so asking changes
+    /// nothing in the simulation (a query that syncs mid-frame changes how kinematic bodies moved). For what
+    /// may lag a step and must not touch play, such as how muffled a sound is.
     /// </summary>
-    private static void WarmNarrowPhase()
-    {
-        var a = SupportPrimitives.CreateSphere(0.5f);
-        var b = SupportPrimitives.CreateCapsule(0.3f, 0.5f);
-        var q = JQuaternion.Identity;
-        var pa = JVector.Zero;
-        var pb = new JVector(0.6f, 0f, 0f);
-        NarrowPhase.Collision(a, b, q, q, pa, pb, out _, out _, out _, out _);
-        NarrowPhase.Sweep(a, b, q, q, pa, new JVector(3f, 0f, 0f), new JVector(-4f, 0f, 0f), JVector.Zero, out _, out _, out _, out _);
-        NarrowPhase.Overlap(a, b, q, q, pa, pb);
-        NarrowPhase.Distance(a, b, q, q, pa, new JVector(3f, 0f, 0f), out _, out _, out _, out _);
-    }
+    public bool RaycastAsStepped(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask mask, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        Queries.Cast(origin, direction, out hit, maxDistance, mask, triggers, bringUpToDate: false);
 
-    /// <summary>Whether a rigid body (registered or not) sits on the collider's object or above it.</summary>
-    private static bool UnderAnyBody(Collider c)
-    {
-        for (var t = c.Transform; t is not null; t = t.Parent)
-            if (t.SceneObject.GetComponent<Rigidbody>() is not null) return true;
-        return false;
-    }
+    /// <summary>A ray against the default layers (every layer but "Ignore Raycast").</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>
+        Raycast(origin, direction, out hit, maxDistance, LayerMask.DefaultRaycastLayers);
 
-    /// <summary>Takes a static collider's shapes out of the world but keeps them, with its body, for when it comes back unchanged.</summary>
-    private void Park(Collider c, RigidBody own)
-    {
-        DropParked(c);
-        if (c is CharacterCapsule || c.shapes.Count == 0)
-        {
-            world.Remove(own);
-            return;
-        }
-        foreach (var s in c.shapes) own.RemoveShape(s, MassInertiaUpdateMode.Preserve);
-        c.parkedShapes.AddRange(c.shapes);
-        c.parkedBody = own;
-        c.parkedSignature = c.signature;
-        c.parkedIn = this;
-    }
+    /// <summary>Whether a ray meets anything.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        Raycast(origin, direction, out _, maxDistance, mask, triggers);
 
-    /// <summary>Puts a parked body back when the collider is as it was parked (shape and scale); false otherwise.</summary>
-    private bool Unpark(Collider c, Vector3 scale)
-    {
-        if (c.parkedBody is not { } jb || !ReferenceEquals(c.parkedIn, this)) return false;
-        if (!c.parkedSignature.Equals(c.signature) || scale != c.builtScale)
-        {
-            DropParked(c);
-            return false;
-        }
-        c.parkedBody = null;
-        c.parkedIn = null;
-        foreach (var s in c.parkedShapes)
-        {
-            jb.AddShape(s, MassInertiaUpdateMode.Preserve);
-            c.shapes.Add(s);
-        }
-        c.parkedShapes.Clear();
-        return true;
-    }
+    /// <summary>
+    /// Sweeps a sphere from <paramref name="origin"/> along <paramref name="direction"/> and
+    /// reports the nearest collider it meets; colliders it overlaps at the start are passed over.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask mask, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        Queries.SphereCast(origin, radius, direction, out hit, maxDistance, mask, triggers);
 
-    /// <summary>Lets a parked body go for good (the collider changed, was destroyed, or the world ends).</summary>
-    internal void DropParked(Collider c)
-    {
-        if (c.parkedBody is { } jb && ReferenceEquals(c.parkedIn, this) && !disposed) world.Remove(jb);
-        c.parkedBody = null;
-        c.parkedIn = null;
-        c.parkedShapes.Clear();
-    }
+    /// <summary>A sphere cast against the default layers.</summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>
+        SphereCast(origin, radius, direction, out hit, maxDistance, LayerMask.DefaultRaycastLayers);
 
-    /// <summary>The registered body that carries the collider: the nearest rigid body on its object or above.</summary>
-    private Rigidbody? CarrierOf(Collider c)
-    {
-        if (c is CharacterCapsule) return null;
-        for (var t = c.Transform; t is not null; t = t.Parent)
-        {
-            var rb = t.SceneObject.GetComponent<Rigidbody>();
-            if (rb is not null) return rb.world == this ? rb : null;
-        }
-        return null;
-    }
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with the colliders that
+    /// overlap the sphere, each once, and returns how many there are.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, LayerMask mask, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        Queries.OverlapSphere(center, radius, results, mask, triggers);
 
-    // ---- Building shapes --------------------------------------------------------------
-
-    /// <summary>Builds what was registered or changed since the last call.</summary>
-    private void Flush()
-    {
-        structureDirty = false;
-        if (!prepared) PrepareHidden();
-        for (int i = 0; i < pending.Count; i++)
-        {
-            var c = pending[i];
-            c.pending = false;
-            if (c.world == this) Build(c);
-        }
-        pending.Clear();
-        for (int i = 0; i < bodies.Count; i++)
-            if (bodies[i].shapesDirty) RebuildBody(bodies[i]);
-    }
-
-    private void Build(Collider c)
-    {
-        Detach(c);
-        c.signature = c.CurrentSignature();
-        var t = c.Transform;
-        c.syncedVersion = t.Version;
-        if (c is CharacterCapsule cap)
-        {
-            BuildCapsule(cap);
-            return;
-        }
-        var rb = CarrierOf(c);
-        if (rb is not null)
-        {
-            DropParked(c);
-            ComputeRelativePose(c, rb, out c.relPosition, out c.relRotation);
-            c.simBody = rb;
-            rb.colliders.Add(c);
-            rb.shapesDirty = true;
-            return;
-        }
-        if (c.parkedBody is { } back && Unpark(c, t.LossyScale))
-        {
-            back.Position = Safe(t.TransformPoint(c.LocalCenter));
-            back.Orientation = Safe(t.Rotation);
-            c.ownBody = back;
-            UpdateTree(c);
-            return;
-        }
-        shapeScratch.Clear();
-        c.builtScale = t.LossyScale;
-        if (!c.BuildShapes(shapeScratch, Vector3.Zero, Quaternion.Identity, c.builtScale))
-        {
-            ReportInvalid(c);
-            shapeScratch.Clear();
-            return;
-        }
-        var jb = world.CreateRigidBody();
-        jb.Tag = c;
-        jb.Friction = 0.5f;
-        jb.Restitution = 0f;
-        foreach (var s in shapeScratch)
-        {
-            jb.AddShape(s, MassInertiaUpdateMode.Preserve);
-            c.shapes.Add(s);
-        }
-        shapeScratch.Clear();
-        jb.MotionType = MotionType.Static;
-        jb.Position = Safe(t.TransformPoint(c.LocalCenter));
-        jb.Orientation = Safe(t.Rotation);
-        c.ownBody = jb;
-        UpdateTree(c);
-    }
-
-    private void BuildCapsule(CharacterCapsule cap)
-    {
-        shapeScratch.Clear();
-        cap.BuildShapes(shapeScratch, Vector3.Zero, Quaternion.Identity, Vector3.One);
-        var jb = world.CreateRigidBody();
-        jb.Tag = cap;
-        foreach (var s in shapeScratch)
-        {
-            jb.AddShape(s, MassInertiaUpdateMode.Preserve);
-            cap.shapes.Add(s);
-        }
-        shapeScratch.Clear();
-        jb.MotionType = MotionType.Kinematic;
-        jb.Position = Safe(cap.WorldCenter);
-        cap.ownBody = jb;
-        cap.syncedVersion = cap.Transform.Version;
-        UpdateTree(cap);
-    }
-
-    /// <summary>Puts the capsule's shape where its object is (after a move, a teleport or a change of size).</summary>
-    internal void PlaceCapsule(CharacterCapsule cap)
-    {
-        if (cap.world != this || cap.pending) return;
-        if (cap.ownBody is null || cap.CurrentSignature() != cap.signature)
-        {
-            Build(cap);
-            return;
-        }
-        cap.syncedVersion = cap.Transform.Version;
-        var at = cap.WorldCenter;
-        if (!MathUtil.IsFinite(at)) return;
-        cap.ownBody.Position = JX.J(at);
-        cap.ownBody.Velocity = JVector.Zero;
-        UpdateTree(cap);
-    }
-
-    private void ReportInvalid(Collider c)
-    {
-        if (c.invalidReported) return;
-        c.invalidReported = true;
-        scene.Host.Log.Error($"{c.GetType().Name} on {c.SceneObject.Path} has no valid shape (check its size and mesh); it takes no part in physics.");
-    }
-
-    private static void ComputeRelativePose(Collider c, Rigidbody rb, out Vector3 pos, out Quaternion rot)
-    {
-        var bt = rb.Transform;
-        var t = c.Transform;
-        var inv = Quaternion.Conjugate(bt.Rotation);
-        pos = Vector3.Transform(t.TransformPoint(c.LocalCenter) - bt.Position, inv);
-        rot = Quaternion.Normalize(inv * t.Rotation);
-    }
-
-    /// <summary>Rebuilds a body's compound shape: centre of mass, shape offsets, mass and inertia.</summary>
-    private void RebuildBody(Rigidbody rb)
-    {
-        rb.shapesDirty = false;
-        var jb = rb.jbody;
-        if (jb is null) return;
-        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
-        // Centre of mass of the solid primitives.
-        float volume = 0f;
-        Vector3 weighted = Vector3.Zero;
-        foreach (var c in rb.colliders)
-        {
-            c.shapes.Clear();
-            c.signature = c.CurrentSignature();
-            shapeScratch.Clear();
-            if (!c.BuildShapes(shapeScratch, c.relPosition, c.relRotation, c.Transform.LossyScale))
-            {
-                ReportInvalid(c);
-                continue;
-            }
-            c.shapes.AddRange(shapeScratch);
-            if (c.isTrigger) continue;
-            foreach (var s in shapeScratch)
-            {
-                if (s is not PrimitiveCollisionShape p) continue;
-                p.CalculateMassInertia(out _, out var com, out float m);
-                volume += m;
-                weighted += JX.V(com) * m;
-            }
-        }
-        shapeScratch.Clear();
-        var centre = volume > 0f ? weighted / volume : Vector3.Zero;
-        rb.com = centre;
-        var inertia = JSymmetricMatrix.Zero;
-        foreach (var c in rb.colliders)
-        {
-            if (c.shapes.Count == 0) continue;
-            if (c is MeshCollider && centre != Vector3.Zero)
-            {
-                // Triangles cannot be shifted in place: build them again around the centre of mass.
-                c.shapes.Clear();
-                c.BuildShapes(c.shapes, c.relPosition - centre, c.relRotation, c.Transform.LossyScale);
-            }
-            foreach (var s in c.shapes)
-            {
-                if (s is PrimitiveCollisionShape p)
-                {
-                    p.Offset -= JX.J(centre);
-                    if (!c.isTrigger)
-                    {
-                        p.CalculateMassInertia(out var inr, out _, out _);
-                        inertia += inr;
-                    }
-                }
-                jb.AddShape(s, MassInertiaUpdateMode.Preserve);
-            }
-        }
-        float mass = Collider.Positive(rb.mass) ? rb.mass : 1f;
-        if (volume > 1e-9f) inertia *= mass / volume;
-        else inertia = JSymmetricMatrix.Identity * (mass * 0.1f);
-        try { jb.SetMassInertia(inertia, mass, false); }
-        catch (ArgumentException) { jb.SetMassInertia(JSymmetricMatrix.Identity * (mass * 0.1f), mass, false); }
-        rb.appliedMass = rb.mass;
-        var t = rb.Transform;
-        var rot = t.Rotation;
-        jb.Position = Safe(t.Position + Vector3.Transform(centre, rot));
-        jb.Orientation = Safe(rot);
-        rb.syncedVersion = t.Version;
-        if (rb.appliedKinematic)
-        {
-            rb.kinFromPos = t.Position;
-            rb.kinFromRot = rot;
-        }
-        foreach (var c in rb.colliders) UpdateTree(c);
-    }
-
-    private static JVector Safe(Vector3 v) => MathUtil.IsFinite(v) ? JX.J(v) : JVector.Zero;
-
-    private static JQuaternion Safe(Quaternion q) => MathUtil.IsFinite(q) && q.LengthSquared() > 1e-12f ? JX.J(Quaternion.Normalize(q)) : JQuaternion.Identity;
-
-    private void UpdateTree(Collider c)
-    {
-        var tree = world.DynamicTree;
-        foreach (var s in c.shapes)
-            if (s.RigidBody is not null) tree.Update(s);
-    }
-
-    // ---- Keeping transforms and bodies in step ----------------------------------------
-
-    /// <summary>Brings the simulation up to date with the transforms before a query.</summary>
-    internal void EnsureSynced()
-    {
-        if (disposed) return;
-        if (structureDirty) Flush();
-        if (scene.transformEpoch != syncedEpoch) Sync(step: false, 0f);
-    }
-
-    internal bool IsSynced => !structureDirty && scene.transformEpoch == syncedEpoch;
-
-    internal void MarkSynced() => syncedEpoch = scene.transformEpoch;
-
-    private int membershipStamp;
-
-    /// <summary>Whether any collider lies on a child of the capsule's object (and so moved with it).</summary>
-    internal bool HasCollidersBelow(CharacterCapsule cap)
-    {
-        if (cap.membershipStamp != membershipStamp)
-        {
-            cap.membershipStamp = membershipStamp;
-            cap.collidersBelow = false;
-            var t = cap.Transform;
-            for (int i = 0; i < colliders.Count && !cap.collidersBelow; i++)
-            {
-                var c = colliders[i];
-                if (!ReferenceEquals(c, cap) && !ReferenceEquals(c.Transform, t) && c.Transform.IsChildOf(t)) cap.collidersBelow = true;
-            }
-        }
-        return cap.collidersBelow;
-    }
-
-    private void Sync(bool step, float dt)
-    {
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            if (c.simBody is not null || c.pending) continue;
-            var t = c.Transform;
-            if (c is CharacterCapsule cap)
-            {
-                if (t.Version != c.syncedVersion || cap.CurrentSignature() != cap.signature) PlaceCapsule(cap);
-                continue;
-            }
-            if (t.Version != c.syncedVersion)
-            {
-                if (CarrierOf(c) is not null || t.LossyScale != c.builtScale) { MarkPending(c); continue; }
-                c.syncedVersion = t.Version;
-                var at = t.TransformPoint(c.LocalCenter);
-                var rot = t.Rotation;
-                if (c.ownBody is { } own && MathUtil.IsFinite(at) && MathUtil.IsFinite(rot))
-                {
-                    own.Position = JX.J(at);
-                    own.Orientation = JX.J(rot);
-                    UpdateTree(c);
-                }
-            }
-            else if (c.CurrentSignature() != c.signature) MarkPending(c);
-        }
-        for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i], step, dt);
-        if (structureDirty) Flush();
-        syncedEpoch = scene.transformEpoch;
-    }
-
-    private void SyncBody(Rigidbody rb, bool step, float dt)
-    {
-        var jb = rb.jbody;
-        if (jb is null) return;
-        var t = rb.Transform;
-        for (int i = 0; i < rb.colliders.Count; i++)
-        {
-            var c = rb.colliders[i];
-            if (c.CurrentSignature() != c.signature) { rb.shapesDirty = true; break; }
-            if (!ReferenceEquals(c.Transform, t))
-            {
-                ComputeRelativePose(c, rb, out var p, out var q);
-                if (Vector3.DistanceSquared(p, c.relPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(q, c.relRotation)) < 0.999999f)
-                {
-                    if (!ReferenceEquals(CarrierOf(c), rb))
-                    {
-                        // Moved out from under this body (an item put down elsewhere): it finds its new place.
-                        MarkPending(c);
-                        rb.shapesDirty = true;
-                        continue;
-                    }
-                    c.relPosition = p;
-                    c.relRotation = q;
-                    rb.shapesDirty = true;
-                }
-            }
-        }
-        if (rb.shapesDirty || !rb.appliedMass.Equals(rb.mass)) RebuildBody(rb);
-        if (step && rb.isKinematic != rb.appliedKinematic) SwitchMotion(rb);
-        var rot = t.Rotation;
-        if (rb.appliedKinematic && !(MathUtil.IsFinite(t.Position) && MathUtil.IsFinite(rot)))
-        {
-            jb.Velocity = JVector.Zero;
-            jb.AngularVelocity = JVector.Zero;
-            rb.syncedVersion = t.Version;
-            return;
-        }
-        if (rb.appliedKinematic)
-        {
-            if (!step)
-            {
-                if (t.Version != rb.syncedVersion)
-                {
-                    rb.syncedVersion = t.Version;
-                    jb.Position = JX.J(t.Position + Vector3.Transform(rb.com, rot));
-                    jb.Orientation = JX.J(rot);
-                    UpdateBodyTree(rb);
-                }
-                return;
-            }
-            var targetPos = rb.hasMoveTarget ? rb.moveTarget : t.Position;
-            var targetRot = rot;
-            var d = targetPos - rb.kinFromPos;
-            var dq = Quaternion.Normalize(targetRot * Quaternion.Conjugate(rb.kinFromRot));
-            if (dq.W < 0f) dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
-            float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
-            if (d.LengthSquared() < 1e-14f && angle < 1e-6f)
-            {
-                jb.Velocity = JVector.Zero;
-                jb.AngularVelocity = JVector.Zero;
-                return;
-            }
-            if (d.Length() > 2f || angle > MathF.PI / 3f || dt <= 0f)
-            {
-                // A jump rather than a motion: place it without sweeping what lies between.
-                jb.Position = JX.J(targetPos + Vector3.Transform(rb.com, targetRot));
-                jb.Orientation = JX.J(targetRot);
-                jb.Velocity = JVector.Zero;
-                jb.AngularVelocity = JVector.Zero;
-                rb.kinFromPos = targetPos;
-                rb.kinFromRot = targetRot;
-                return;
-            }
-            jb.Position = JX.J(rb.kinFromPos + Vector3.Transform(rb.com, rb.kinFromRot));
-            jb.Orientation = JX.J(rb.kinFromRot);
-            var axis = new Vector3(dq.X, dq.Y, dq.Z);
-            float s = axis.Length();
-            jb.AngularVelocity = s > 1e-9f ? JX.J(axis / s * (angle / dt)) : JVector.Zero;
-            // The centre of mass travels on the arc of the rotation as well as with the move.
-            var comFrom = Vector3.Transform(rb.com, rb.kinFromRot);
-            var comTo = Vector3.Transform(rb.com, targetRot);
-            jb.Velocity = JX.J((d + comTo - comFrom) / dt);
-            return;
-        }
-        if (t.Version != rb.syncedVersion && (!MathUtil.IsFinite(t.Position) || !MathUtil.IsFinite(rot)))
-        {
-            // An object put at no real place keeps its body where it was.
-            rb.syncedVersion = t.Version;
-        }
-        if (t.Version != rb.syncedVersion)
-        {
-            // Moved from outside: a teleport.
-            rb.syncedVersion = t.Version;
-            jb.Position = JX.J(t.Position + Vector3.Transform(rb.com, rot));
-            jb.Orientation = JX.J(rot);
-            jb.SetActivationState(true);
-            UpdateBodyTree(rb);
-        }
-        if (!step) return;
-        if (rb.velocity != rb.writtenVelocity && MathUtil.IsFinite(rb.velocity))
-        {
-            jb.Velocity = JX.J(rb.velocity);
-            jb.SetActivationState(true);
-        }
-        if (rb.angularVelocity != rb.writtenAngularVelocity && MathUtil.IsFinite(rb.angularVelocity))
-        {
-            jb.AngularVelocity = JX.J(rb.angularVelocity);
-            jb.SetActivationState(true);
-        }
-        if (rb.hasMoveTarget)
-        {
-            jb.Position = JX.J(rb.moveTarget + Vector3.Transform(rb.com, rot));
-            jb.Orientation = JX.J(rot);
-            jb.SetActivationState(true);
-            rb.hasMoveTarget = false;
-        }
-        jb.AffectedByGravity = rb.useGravity;
-        float lin = float.IsFinite(rb.drag) && rb.drag > 0f ? rb.drag * dt / (1f + rb.drag * dt) : 0f;
-        float ang = float.IsFinite(rb.angularDrag) && rb.angularDrag > 0f ? rb.angularDrag * dt / (1f + rb.angularDrag * dt) : 0f;
-        jb.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
-        if (rb.pendingImpulse != Vector3.Zero || rb.pendingAngularImpulse != Vector3.Zero)
-        {
-            if (rb.pendingImpulse != Vector3.Zero) jb.ApplyImpulse(JX.J(rb.pendingImpulse), true);
-            if (rb.pendingAngularImpulse != Vector3.Zero)
-            {
-                var ori = JMatrix.CreateFromQuaternion(jb.Orientation);
-                var local = JVector.TransposedTransform(JX.J(rb.pendingAngularImpulse), ori);
-                var dw = JVector.Transform(JVector.Transform(local, jb.InverseInertia), ori);
-                jb.AngularVelocity += dw;
-                jb.SetActivationState(true);
-            }
-            rb.pendingImpulse = Vector3.Zero;
-            rb.pendingAngularImpulse = Vector3.Zero;
-        }
-    }
-
-    private void SwitchMotion(Rigidbody rb)
-    {
-        var jb = rb.jbody!;
-        rb.appliedKinematic = rb.isKinematic;
-        if (rb.isKinematic)
-        {
-            jb.MotionType = MotionType.Kinematic;
-            jb.Velocity = JVector.Zero;
-            jb.AngularVelocity = JVector.Zero;
-            rb.kinFromPos = rb.Transform.Position;
-            rb.kinFromRot = rb.Transform.Rotation;
-        }
-        else
-        {
-            jb.MotionType = MotionType.Dynamic;
-            jb.Velocity = MathUtil.IsFinite(rb.velocity) ? JX.J(rb.velocity) : JVector.Zero;
-            jb.AngularVelocity = MathUtil.IsFinite(rb.angularVelocity) ? JX.J(rb.angularVelocity) : JVector.Zero;
-            rb.writtenVelocity = rb.velocity;
-            rb.writtenAngularVelocity = rb.angularVelocity;
-            jb.SetActivationState(true);
-        }
-    }
-
-    private void UpdateBodyTree(Rigidbody rb)
-    {
-        for (int i = 0; i < rb.colliders.Count; i++) UpdateTree(rb.colliders[i]);
-    }
-
-    /// <summary>After a step: simulated bodies move their objects; kinematic bodies settle at their targets.</summary>
-    private void WriteBack()
-    {
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var rb = bodies[i];
-            var jb = rb.jbody;
-            if (jb is null) continue;
-            var t = rb.Transform;
-            if (rb.appliedKinematic)
-            {
-                var targetPos = rb.hasMoveTarget ? rb.moveTarget : t.Position;
-                var targetRot = t.Rotation;
-                if (rb.hasMoveTarget) t.SetPositionAndRotation(targetPos, targetRot);
-                rb.hasMoveTarget = false;
-                var want = JX.J(targetPos + Vector3.Transform(rb.com, targetRot));
-                if ((jb.Position - want).LengthSquared() > 1e-10f) jb.Position = want;
-                var wantRot = JX.J(targetRot);
-                if (MathF.Abs(JQuaternion.Dot(jb.Orientation, wantRot)) < 0.9999999f) jb.Orientation = wantRot;
-                jb.Velocity = JVector.Zero;
-                jb.AngularVelocity = JVector.Zero;
-                rb.kinFromPos = targetPos;
-                rb.kinFromRot = targetRot;
-                rb.syncedVersion = t.Version;
-                rb.velocity = rb.writtenVelocity = Vector3.Zero;
-                rb.angularVelocity = rb.writtenAngularVelocity = Vector3.Zero;
-                continue;
-            }
-            rb.velocity = rb.writtenVelocity = JX.V(jb.Velocity);
-            rb.angularVelocity = rb.writtenAngularVelocity = JX.V(jb.AngularVelocity);
-            if (!jb.IsActive) continue;
-            var q = Quaternion.Normalize(JX.Q(jb.Orientation));
-            var p = JX.V(jb.Position) - Vector3.Transform(rb.com, q);
-            if (!MathUtil.IsFinite(p) || !MathUtil.IsFinite(q))
-            {
-                // A blown-up body is put back where its object is, at rest.
-                jb.Position = JX.J(t.Position + Vector3.Transform(rb.com, t.Rotation));
-                jb.Orientation = JX.J(t.Rotation);
-                jb.Velocity = JVector.Zero;
-                jb.AngularVelocity = JVector.Zero;
-                continue;
-            }
-            t.SetPositionAndRotation(p, q);
-            rb.syncedVersion = t.Version;
-        }
-    }
+    /// <summary>Whether any collider overlaps the sphere.</summary>
+    public bool CheckSphere(Vector3 center, float radius, LayerMask mask, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        Queries.CheckSphere(center, radius, mask, triggers);
 
     // ---- Scene system phases ----------------------------------------------------------
 
     void ISceneSystem.EarlyUpdate()
     {
-        if (disposed) return;
-        if (structureDirty) Flush();
-        Sync(step: false, 0f);
+        if (Sync.IsDisposed) return;
+        Sync.BeforeFrame();
     }
 
     void ISceneSystem.FixedStep(float dt)
     {
-        if (disposed || !(dt > 0f)) return;
-        if (structureDirty) Flush();
-        Sync(step: true, dt);
+        if (Sync.IsDisposed || !(dt > 0f)) return;
+        Sync.BeforeStep(dt);
         world.Gravity = JX.J(MathUtil.IsFinite(scene.Settings.gravity) ? scene.Settings.gravity : Vector3.Zero);
         world.Step(dt, false);
-        WriteBack();
-        syncedEpoch = scene.transformEpoch;
-        UpdateTriggers();
-        DispatchTriggerEvents();
+        Sync.AfterStep();
+        Triggers.Update();
+        Triggers.Dispatch();
     }
 
     void ISceneSystem.Dispose()
     {
-        if (disposed) return;
-        disposed = true;
-        foreach (var c in colliders) { c.world = null; c.ownBody = null; c.simBody = null; c.shapes.Clear(); }
-        foreach (var rb in bodies) { rb.world = null; rb.jbody = null; rb.colliders.Clear(); }
-        colliders.Clear();
-        bodies.Clear();
-        pending.Clear();
+        if (Sync.IsDisposed) return;
+        Sync.Dispose();
         world.Dispose();
     }
 
@@ -846,11 +175,12 @@ public sealed partial class PhysicsWorld : ISceneSystemFactory<PhysicsWorld>, IB
     /// <summary>Adds every collider shape and trigger volume taking part now (world pose, kind, size) for a wireframe overlay.</summary>
     public void GetDebugShapes(List<DebugShape> results)
     {
-        EnsureSynced();
+        Sync.EnsureSynced();
+        var colliders = Sync.Colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.shapes.Count == 0) continue;
+            if (c.state.Shapes.Count == 0) continue;
             var d = new DebugShape { Collider = c, IsTrigger = c.isTrigger, IsCharacter = c is CharacterCapsule, Rotation = Quaternion.Identity };
             c.Describe(ref d);
             results.Add(d);

@@ -44,33 +44,23 @@ public class Rigidbody : Behaviour, ISceneValidation
     /// <summary>Spin in radians per second about a world axis; like <see cref="velocity"/>.</summary>
     public Vector3 angularVelocity;
 
-    // ---- State kept by the physics world ----------------------------------------------
+    /// <summary>What the physics world keeps about this body (it alone writes it).</summary>
+    internal readonly BodyState state = new();
 
-    internal PhysicsWorld? world;
-    internal Jitter2.Dynamics.RigidBody? jbody;
-    internal readonly List<Collider> colliders = new();
-    internal bool shapesDirty = true;
-    internal bool appliedKinematic;
-    internal float appliedMass = -1f;
-    internal Vector3 com;                 // centre of mass in the object's rotated frame (world units)
-    internal long syncedVersion = -1;
-    internal Vector3 kinFromPos;          // kinematic pose at the end of the last step
-    internal Quaternion kinFromRot = Quaternion.Identity;
-    internal Vector3 pendingImpulse;      // applied at the next step
+    // What this body's methods asked for, taken up (and cleared) by the next physics step.
+    internal Vector3 pendingImpulse;
     internal Vector3 pendingAngularImpulse;
     internal bool hasMoveTarget;
     internal Vector3 moveTarget;
-    internal Vector3 writtenVelocity;     // what the last step wrote into the fields
-    internal Vector3 writtenAngularVelocity;
 
     /// <summary>The centre of mass in world space.</summary>
-    public Vector3 WorldCenterOfMass => jbody is not null ? JX.V(jbody.Position) : Transform.Position;
+    public Vector3 WorldCenterOfMass => state.Jitter is { } jb ? JX.V(jb.Position) : Transform.Position;
 
     /// <summary>True while the simulation has put the body to rest.</summary>
-    public bool IsSleeping => jbody is not null && !jbody.IsActive;
+    public bool IsSleeping => state.Jitter is { IsActive: false };
 
     /// <summary>Wakes a resting body.</summary>
-    public void WakeUp() => jbody?.SetActivationState(true);
+    public void WakeUp() => state.Jitter?.SetActivationState(true);
 
     /// <summary>Applies a force, taken up at the next physics step.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
@@ -115,7 +105,7 @@ public class Rigidbody : Behaviour, ISceneValidation
 
     protected internal override void OnEnable() => Scene.Physics.Register(this);
 
-    protected internal override void OnDisable() => world?.Unregister(this);
+    protected internal override void OnDisable() => state.World?.Unregister(this);
 
     public void Validate(SceneValidationContext ctx)
     {

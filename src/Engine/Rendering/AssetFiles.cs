@@ -20,7 +20,7 @@ internal static class AssetFiles
         var structural = new Diagnostics();
         foreach (var d in ctx.Diags.Items)
         {
-            if (d.IsAssetProblem) ctx.Content.Log?.ErrorOnce("assetref:" + d, d.ToString());
+            if (d.IsAssetProblem) ctx.Content.ReportOnce("assetref:" + d, d.ToString());
             else structural.Add(d);
         }
         ThrowIfAny(structural);

@@ -375,6 +375,30 @@ public sealed class RoomCells
 
     private static ulong Bit(int node, int outside) => node == outside ? Outside : 1UL << node;
 
+    /// <summary>
+    /// Whether a box of the world that lies in <paramref name="nodes"/> shows on screen through the
+    /// openings its rooms were seen through in the last <see cref="Visible"/>: its screen rectangle
+    /// meets the rectangle of the portals one of those rooms (or the outdoors) was reached by.
+    /// A box reaching behind the eye counts as seen.
+    /// </summary>
+    public bool InView(ulong nodes, Vector3 min, Vector3 max, in Matrix4x4 viewProj)
+    {
+        var box = Empty;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            if (!Extend(ref box, corner, viewProj)) return true;
+        }
+        int outside = cells.Count;
+        for (int i = 0; i <= outside; i++)
+        {
+            if ((nodes & Bit(i, outside)) == 0) continue;
+            var r = Intersect(rects[i], box);
+            if (r.X <= r.Z && r.Y <= r.W) return true;
+        }
+        return false;
+    }
+
     private static readonly Vector4 Empty = new(1f, 1f, -1f, -1f);
 
     private static bool Inside(Vector3 p, Vector3 min, Vector3 max, float e) =>

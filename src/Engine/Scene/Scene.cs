@@ -318,75 +318,71 @@ public sealed partial class Scene
         startQueue.Clear();
     }
 
-    internal void RunFixedUpdate()
+    /// <summary>
+    /// Runs one behaviour step (<see cref="FramePhase.FixedUpdate"/>, <see cref="FramePhase.Update"/>
+    /// or <see cref="FramePhase.LateUpdate"/>) on every started behaviour that overrides it, in the
+    /// order they were registered. A behaviour that throws is reported and the others go on.
+    /// </summary>
+    internal void RunBehaviours(FramePhase phase)
     {
-        for (int i = 0; i < fixedList.Count; i++)
+        var list = phase switch
         {
-            var b = fixedList[i];
+            FramePhase.FixedUpdate => fixedList,
+            FramePhase.Update => updateList,
+            FramePhase.LateUpdate => lateList,
+            _ => throw new ArgumentOutOfRangeException(nameof(phase), phase, "behaviours have no step of their own in this phase"),
+        };
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
             if (!b.registered || !b.started) continue;
-            try { b.FixedUpdate(); }
-            catch (Exception ex) { Host.ReportException(b, nameof(Behaviour.FixedUpdate), ex); }
-        }
-    }
-
-    internal void RunUpdate()
-    {
-        for (int i = 0; i < updateList.Count; i++)
-        {
-            var b = updateList[i];
-            if (!b.registered || !b.started) continue;
-            try { b.Update(); }
-            catch (Exception ex) { Host.ReportException(b, nameof(Behaviour.Update), ex); }
-        }
-    }
-
-    internal void RunLateUpdate()
-    {
-        for (int i = 0; i < lateList.Count; i++)
-        {
-            var b = lateList[i];
-            if (!b.registered || !b.started) continue;
-            try { b.LateUpdate(); }
-            catch (Exception ex) { Host.ReportException(b, nameof(Behaviour.LateUpdate), ex); }
-        }
-    }
-
-    internal void RunSystemsEarly()
-    {
-        for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], 0, 0f);
-    }
-
-    internal void RunSystemsFixed(float dt)
-    {
-        for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], 1, dt);
-    }
-
-    internal void RunSystemsUpdate()
-    {
-        for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], 2, 0f);
-    }
-
-    internal void RunSystemsLate()
-    {
-        for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], 3, 0f);
-    }
-
-    private void SafeSystem(ISceneSystem s, int phase, float dt)
-    {
-        try
-        {
-            switch (phase)
+            try
             {
-                case 0: s.EarlyUpdate(); break;
-                case 1: s.FixedStep(dt); break;
-                case 2: s.Update(); break;
-                case 3: s.LateUpdate(); break;
-                default: s.EndOfFrame(); break;
+                switch (phase)
+                {
+                    case FramePhase.FixedUpdate: b.FixedUpdate(); break;
+                    case FramePhase.Update: b.Update(); break;
+                    default: b.LateUpdate(); break;
+                }
             }
+            catch (Exception ex) { Host.ReportException(b, StepName(phase), ex); }
         }
-        catch (Exception ex)
+    }
+
+    private static string StepName(FramePhase phase) => phase switch
+    {
+        FramePhase.FixedUpdate => nameof(Behaviour.FixedUpdate),
+        FramePhase.Update => nameof(Behaviour.Update),
+        _ => nameof(Behaviour.LateUpdate),
+    };
+
+    /// <summary>
+    /// Runs the systems' step of a phase in their order: <see cref="ISceneSystem.EarlyUpdate"/>,
+    /// <see cref="ISceneSystem.FixedStep"/> (with <paramref name="dt"/>), <see cref="ISceneSystem.Update"/>,
+    /// <see cref="ISceneSystem.LateUpdate"/> or <see cref="ISceneSystem.EndOfFrame"/>.
+    /// </summary>
+    internal void RunSystems(FramePhase phase, float dt = 0f)
+    {
+        if (phase is not (FramePhase.EarlyUpdate or FramePhase.FixedUpdate or FramePhase.Update or FramePhase.LateUpdate or FramePhase.EndOfFrame))
+            throw new ArgumentOutOfRangeException(nameof(phase), phase, "systems have no step of their own in this phase");
+        for (int i = 0; i < systems.Count; i++)
         {
-            Host.ReportSystemException(s, ex);
+            var s = systems[i];
+            try
+            {
+                switch (phase)
+                {
+                    case FramePhase.EarlyUpdate: s.EarlyUpdate(); break;
+                    case FramePhase.FixedUpdate: s.FixedStep(dt); break;
+                    case FramePhase.Update: s.Update(); break;
+                    case FramePhase.LateUpdate: s.LateUpdate(); break;
+                    default: s.EndOfFrame(); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Host.ReportSystemException(s, ex);
+            }
         }
     }
 
@@ -414,7 +410,7 @@ public sealed partial class Scene
             roots.RemoveAll(static o => o.destroyed);
             objectsDirty = false;
         }
-        for (int i = 0; i < systems.Count; i++) SafeSystem(systems[i], 4, 0f);
+        RunSystems(FramePhase.EndOfFrame);
     }
 
     private static void Compact(List<Behaviour> list)

@@ -85,6 +85,7 @@ public sealed class SceneManager
         var scene = host.Loader.Build(host, file, name ?? Path.GetFileNameWithoutExtension(file), -1, diags);
         foreach (var d in diags.Items) Report(d);
         if (diags.HasStructuralErrors) { scene.Unload(); return null; }
+        DropPrepared();
         host.SwitchTo(scene);
         return scene;
     }
@@ -146,18 +147,115 @@ public sealed class SceneManager
                 if (!ReferenceEquals(other, op) && other.Built is not null && !other.IsDone) other.Built.Unload();
             op.Progress = 1f;
             op.IsDone = true;
+            DropPrepared();
             host.SwitchTo(op.Built);
             pending.Clear();
             return;
         }
         pending.RemoveAll(static o => o.Failed || o.IsDone);
+        if (dropped.Count > 0) ReleaseDropped(wait: false);
+        else host.Content.FlushProblems();
+    }
+
+    /// <summary>A scene built on a worker thread ahead of its load.</summary>
+    private sealed class Prepared(string name, Task<(Scene Scene, Diagnostics Diags)> build)
+    {
+        public readonly string Name = name;
+        public readonly Task<(Scene Scene, Diagnostics Diags)> Build = build;
+    }
+
+    private readonly List<Prepared> prepared = new();
+    private readonly List<Prepared> dropped = new();
+
+    /// <summary>
+    /// Builds a scene of the build list on a worker thread while the current
+    /// one runs (the main menu prepares the first level), so that a later
+    /// load of it only waits for what is left of the build. The scene is
+    /// the same as one built at the load: building reads only the content
+    /// folder, and nothing of it runs before the switch. A prepared scene
+    /// not loaded by the time another scene replaces this one is dropped.
+    /// </summary>
+    public void Prepare(int buildIndex)
+    {
+        if (NameOf(buildIndex) is { } name) Prepare(name);
+    }
+
+    /// <inheritdoc cref="Prepare(int)"/>
+    public void Prepare(string name)
+    {
+        int index = Build.IndexOf(name);
+        if (index < 0) return;
+        foreach (var p in prepared)
+            if (p.Name == name) return;
+        var file = Path.Combine(host.Content.Root, "scenes", name + ".yaml");
+        var content = host.Content;
+        content.BeginBackgroundBuild();
+        prepared.Add(new Prepared(name, Task.Run(() =>
+        {
+            try
+            {
+                var diags = new Diagnostics();
+                return (host.Loader.Build(host, file, name, index, diags), diags);
+            }
+            finally { content.EndBackgroundBuild(); }
+        })));
+    }
+
+    /// <summary>True while a prepared scene waits to be loaded (tests).</summary>
+    public bool HasPrepared(string name) => prepared.Exists(p => p.Name == name);
+
+    // The scene prepared under this name, waited for; null when there is none or its build failed.
+    private (Scene Scene, Diagnostics Diags)? TakePrepared(string name)
+    {
+        int i = prepared.FindIndex(p => p.Name == name);
+        if (i < 0) return null;
+        var p = prepared[i];
+        prepared.RemoveAt(i);
+        try { return p.Build.GetAwaiter().GetResult(); }
+        catch (Exception ex)
+        {
+            host.Log.Error($"scene '{name}' could not be built ahead ({ex.GetType().Name}: {ex.Message}); it is built now");
+            return null;
+        }
+        finally { host.Content.FlushProblems(); }
+    }
+
+    // Prepared scenes no longer wanted are unloaded on the host's thread once their build ends.
+    private void DropPrepared()
+    {
+        dropped.AddRange(prepared);
+        prepared.Clear();
+        ReleaseDropped(wait: false);
+    }
+
+    private void ReleaseDropped(bool wait)
+    {
+        for (int i = dropped.Count - 1; i >= 0; i--)
+        {
+            var task = dropped[i].Build;
+            if (wait)
+            {
+                try { task.Wait(); }
+                catch (AggregateException) { }
+            }
+            if (!task.IsCompleted) continue;
+            if (task.IsCompletedSuccessfully) task.Result.Scene.Unload();
+            dropped.RemoveAt(i);
+        }
+        host.Content.FlushProblems();
+    }
+
+    /// <summary>Waits for the scenes still being built ahead and lets them go (the host shuts down).</summary>
+    internal void Shutdown()
+    {
+        DropPrepared();
+        ReleaseDropped(wait: true);
     }
 
     private Scene? BuildScene(SceneLoadOperation op)
     {
         var file = Path.Combine(host.Content.Root, "scenes", op.SceneName + ".yaml");
-        var diags = new Diagnostics();
-        var scene = host.Loader.Build(host, file, op.SceneName, op.BuildIndex, diags);
+        var (scene, diags) = TakePrepared(op.SceneName) ?? BuildNow(op.SceneName, op.BuildIndex, file);
         foreach (var d in diags.Items) Report(d);
         if (diags.HasStructuralErrors)
         {
@@ -166,5 +264,11 @@ public sealed class SceneManager
             return null;
         }
         return scene;
+    }
+
+    private (Scene, Diagnostics) BuildNow(string name, int index, string file)
+    {
+        var diags = new Diagnostics();
+        return (host.Loader.Build(host, file, name, index, diags), diags);
     }
 }

@@ -89,6 +89,17 @@ public static partial class DataFile
     /// </summary>
     public static void WriteAtomic(string path, ReadOnlySpan<byte> data)
     {
+        if (WriteTemporary(path, data)) CommitTemporary(path);
+    }
+
+    /// <summary>
+    /// The first half of <see cref="WriteAtomic"/>, for a write done on a
+    /// worker and put in place by the game thread: writes the temporary file
+    /// and flushes it to disk; true when <see cref="CommitTemporary"/> is to
+    /// rename it into place (false for a device or a pipe, written directly).
+    /// </summary>
+    public static bool WriteTemporary(string path, ReadOnlySpan<byte> data)
+    {
         var full = Path.GetFullPath(path);
         var kind = KindOf(full);
         if (kind is FileKind.Directory) throw new IOException($"{path} is a folder");
@@ -96,20 +107,31 @@ public static partial class DataFile
         {
             using var direct = kind == FileKind.Pipe ? OpenPipeForWriting(full) : new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1);
             direct.Write(data);
-            return;
+            return false;
         }
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var tmp = TempPath(full);
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
-            {
-                fs.Write(data);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, full, overwrite: true);
+            using var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None);
+            fs.Write(data);
+            fs.Flush(flushToDisk: true);
         }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+        return true;
+    }
+
+    /// <summary>Renames the temporary file <see cref="WriteTemporary"/> wrote over <paramref name="path"/>; a failed rename removes it.</summary>
+    public static void CommitTemporary(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var tmp = TempPath(full);
+        try { File.Move(tmp, full, overwrite: true); }
         catch
         {
             TryDelete(tmp);

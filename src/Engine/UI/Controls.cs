@@ -70,6 +70,13 @@ public sealed class Button : UiControl, ISceneValidation
         if (Scene.TryGetSystem<UiSystem>() is { } ui) AimOrder = ui.NextAim();
     }
 
+    /// <summary>
+    /// Another shown button with the same key takes the press now (it was aimed
+    /// at later, or is drawn above this one), so this one is drawn dimmed;
+    /// worked out after the frame's layout.
+    /// </summary>
+    public bool GivesWay { get; internal set; }
+
     /// <summary>Times the button has clicked.</summary>
     public int ClickCount { get; private set; }
 

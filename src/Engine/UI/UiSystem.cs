@@ -130,6 +130,7 @@ public sealed class UiSystem : ISceneSystemFactory<UiSystem>
         var clock = scene.Host.Clock;
         AdvanceFades(clock.DeltaTime, clock.UnscaledDeltaTime);
         Layout();
+        MarkGivingWay();
     }
 
     public void Dispose()
@@ -442,6 +443,35 @@ public sealed class UiSystem : ISceneSystemFactory<UiSystem>
         for (int i = 0; i < shortcutHits.Count; i++) shortcutHits[i].Click();
         shortcutHits.Clear();
     }
+
+    /// <summary>
+    /// Of the shown buttons with one key, marks every one but the button its
+    /// press would go to now (<see cref="Button.GivesWay"/>), so the window can
+    /// draw them dimmed: the same choice <see cref="PressShortcuts"/> makes.
+    /// </summary>
+    private void MarkGivingWay()
+    {
+        int floor = -1;
+        for (int i = 0; i < controls.Count; i++)
+        {
+            if (controls[i] is not Button b) continue;
+            bool givesWay = false;
+            if (AnswersKey(b))
+            {
+                for (int k = 0; k < controls.Count && !givesWay; k++)
+                {
+                    if (k == i || controls[k] is not Button o || o.shortcut != b.shortcut || !AnswersKey(o)) continue;
+                    if (floor < 0) floor = ModalFloor();
+                    int at = DrawIndex(b), otherAt = DrawIndex(o);
+                    if (floor > 0 && (at < floor || otherAt < floor)) continue;
+                    givesWay = Wins(o, otherAt, b);
+                }
+            }
+            b.GivesWay = givesWay;
+        }
+    }
+
+    private bool AnswersKey(Button b) => b.shortcut != Key.None && b.interactable && b.IsVisible && UnderShortcutRoot(b);
 
     private bool Wins(Button b, int at, Button other) =>
         b.AimOrder != other.AimOrder ? b.AimOrder > other.AimOrder : at > DrawIndex(other);

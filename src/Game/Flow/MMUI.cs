@@ -4,7 +4,8 @@ namespace Lockhouse.Game;
 
 /// <summary>
 /// The main menu: stores the chosen mode, gives the player the days of the
-/// chosen difficulty (two on Normal) every time the menu opens, starts the first level, opens the store pages, and keeps the
+/// chosen difficulty (two on Normal) every time the menu opens, starts the first level (built ahead on a worker
+/// from the menu's second frame), opens the store pages, and keeps the
 /// menu's creature eating (1.2 s of every 4.2 s, from 3 s after the menu opens).
 /// </summary>
 public class MMUI : Behaviour
@@ -22,6 +23,15 @@ public class MMUI : Behaviour
     {
         Prefs.SetInt("DeadCount", Difficulty.Of(Difficulty.Stored(Prefs, Log)).Days);
         Invoke("EatingBool", 3f);
+    }
+
+    private int updates;
+
+    protected override void Update()
+    {
+        // Once the menu's first frame is on screen, the first level is built on a worker while the
+        // menu shows, so Play only switches to it.
+        if (++updates == 2) Scenes.Prepare(1);
     }
 
     public void OnModeSelection(int mode) => Prefs.SetInt("EnemyOn", mode);

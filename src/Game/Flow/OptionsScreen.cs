@@ -8,7 +8,8 @@ namespace Lockhouse.Game;
 /// The options screen over the main menu or a pause panel: a settings page
 /// (volumes, mouse, field of view, brightness with a test picture, quality,
 /// window or full screen, resolution, vsync, frame-rate overlay, captions) and the key
-/// map page (pick an action, press a key or a gamepad button). Every change is
+/// map page (pick an action, press a key or a gamepad button), whose actions
+/// stand in groups behind tabs (Page Up and Page Down turn them). Every change is
 /// applied and stored at once. While the screen is open the game under it
 /// answers no keys. The rows are made here from one pattern, so every row
 /// looks the same; the prefab gives the frame, the pages and the style.
@@ -21,6 +22,13 @@ public class OptionsScreen : Behaviour, ISceneValidation
     public SceneObject keysPage;
     public RectTransform settingsRows;
     public RectTransform keyRows;
+    /// <summary>Where the tabs of the key map's groups stand.</summary>
+    public RectTransform keyTabs;
+    /// <summary>The frames behind the Settings and Keys tabs, the one of the page shown on.</summary>
+    public SceneObject? settingsTabMark;
+    public SceneObject? keysTabMark;
+    /// <summary>The frame drawn behind the tab of the group shown.</summary>
+    public Sprite? chosenSprite;
 
     /// <summary>Shown while a key is awaited ("Press a key for ...").</summary>
     public Text waitingText;
@@ -29,21 +37,61 @@ public class OptionsScreen : Behaviour, ISceneValidation
     public Color valueColor = new(0.96f, 0.9f, 0.78f, 1f);
     public int fontSize = 20;
     public float rowHeight = 34f;
-    /// <summary>The key map's rows are lower: every action must fit between the header and the reset button.</summary>
-    public float keyRowHeight = 30f;
+    public float keyRowHeight = 34f;
 
     private readonly List<Setting> settings = new();
     private readonly List<Text> settingValues = new();
     private readonly List<Text> keyTexts = new();
     private readonly List<Text> padTexts = new();
+    private readonly List<SceneObject> keyRowObjects = new();
+    private readonly List<SceneObject> tabMarks = new();
+    private int keyGroup;
     private int waitingAction = -1;
     private bool waitingPad;
     private bool cursorWasVisible, cursorWasLocked;
 
-    // Keys the window keeps for itself (statistics, debug shapes, full screen, screenshots).
-    private static readonly Key[] WindowKeys = [Key.F2, Key.F3, Key.F11, Key.F12];
+    // Keys the window keeps for itself (debug shapes, statistics, the renderer's comparisons, full screen, screenshots).
+    private static readonly Key[] WindowKeys = [Key.F2, Key.F3, Key.F4, Key.F5, Key.F6, Key.F11, Key.F12];
 
     private sealed record Setting(string Label, Func<string> Show, Action<int> Step);
+
+    /// <summary>The tabs of the Keys page and the actions under each (listed in the key map's order).</summary>
+    private static readonly (string Title, string[] Actions)[] KeyGroupTable =
+    [
+        ("Moving", ["Forward", "Back", "Left", "Right", "Sprint", "Jump", "Crouch", "Leap"]),
+        ("Hands", ["Interact", "Use", "Drop", "Hide", "SmashCamera", "ShootGlass", "Door"]),
+        ("Camera", ["Camera", "Photo", "CameraMenuUp", "CameraMenuDown", "PhotoPrevious", "PhotoNext"]),
+        ("Menus", ["Pause", "MainMenu", "Hint", "Confirm", "Decline", "AdLink"]),
+        ("Choices", ["Choice1", "Choice2", "Choice3", "Choice4", "Choice5", "Choice6", "Choice7", "Choice8"]),
+    ];
+
+    /// <summary>Rows in one column of a group; a longer group goes on in a second column.</summary>
+    public const int KeyRowsPerColumn = 10;
+
+    /// <summary>The titles of the Keys page's tabs.</summary>
+    public static IReadOnlyList<string> KeyGroups { get; } = KeyGroupTable.Select(g => g.Title).ToArray();
+
+    /// <summary>For each action of the key map, its group and its place in it; an action no group names joins the last one.</summary>
+    private static readonly (int Group, int Row)[] KeyPlaces = PlaceActions();
+
+    private static (int Group, int Row)[] PlaceActions()
+    {
+        var places = new (int, int)[KeyMap.Actions.Count];
+        var counts = new int[KeyGroupTable.Length];
+        for (int i = 0; i < places.Length; i++)
+        {
+            int g = Array.FindIndex(KeyGroupTable, t => t.Actions.Contains(KeyMap.Actions[i].Name));
+            if (g < 0) g = KeyGroupTable.Length - 1;
+            places[i] = (g, counts[g]++);
+        }
+        return places;
+    }
+
+    /// <summary>The tab under which an action's row stands.</summary>
+    public static int KeyGroupOf(string action) => KeyMap.IndexOf(action) is >= 0 and var i ? KeyPlaces[i].Group : -1;
+
+    /// <summary>The tab of the Keys page shown now.</summary>
+    public int KeyGroup => keyGroup;
 
     public bool IsOpen => screen.ActiveSelf;
 
@@ -58,10 +106,28 @@ public class OptionsScreen : Behaviour, ISceneValidation
         for (int i = 0; i < KeyMap.Actions.Count; i++)
         {
             int n = i;
-            var (key, pad) = MakeKeyRow(keyRows, i, KeyMap.Actions[i], () => Await(n, false), () => Await(n, true));
+            var (row, key, pad) = MakeKeyRow(keyRows, KeyPlaces[i].Row, KeyMap.Actions[i], () => Await(n, false), () => Await(n, true));
+            keyRowObjects.Add(row);
             keyTexts.Add(key);
             padTexts.Add(pad);
         }
+        for (int g = 0; g < KeyGroupTable.Length; g++)
+        {
+            int n = g;
+            // The frame is the tab's sibling, drawn before it: behind the tab, as the menu marks its chosen mode.
+            var mark = Scene.CreateObject(KeyGroupTable[g].Title + " Chosen", keyTabs.Transform);
+            Place(mark.AddComponent<RectTransform>(), new Vector2(g * 158f - 4f, -4f), new Vector2(158f, 48f));
+            var frame = mark.AddComponent<Image>();
+            frame.sprite = chosenSprite;
+            frame.raycastTarget = false;
+            tabMarks.Add(mark);
+            var tab = Scene.CreateObject(KeyGroupTable[g].Title, keyTabs.Transform);
+            Place(tab.AddComponent<RectTransform>(), new Vector2(g * 158f, 0f), new Vector2(150f, 40f));
+            tab.AddComponent<Image>().sprite = buttonSprite;
+            tab.AddComponent<Button>().onClick.AddListener(() => ShowKeyGroup(n));
+            MakeText(tab, KeyGroupTable[g].Title, Vector2.Zero, new Vector2(150f, 40f), TextAnchor.MiddleCenter, valueColor);
+        }
+        ShowKeyGroup(0);
         waitingText.SceneObject.SetActive(false);
     }
 
@@ -85,7 +151,7 @@ public class OptionsScreen : Behaviour, ISceneValidation
         settings.Add(new("Brightness (gamma)", () => s.Gamma.ToString("0.0", CultureInfo.InvariantCulture), d => s.Gamma = Step(s.Gamma, d, 0.1f, PlayerSettings.MinGamma, PlayerSettings.MaxGamma)));
         settings.Add(new("Quality", () => App.QualityLevelName.Length > 0 ? App.QualityLevelName : Fmt.Of(s.Quality), d => s.Quality = Math.Clamp(s.Quality + d, 0, Math.Max(0, App.QualityNames.Count - 1))));
         settings.Add(new("Display", () => s.FullScreen ? "Full screen" : "Window", _ => s.FullScreen = !s.FullScreen));
-        settings.Add(new("Resolution", () => s.FullScreen ? s.Resolution + " (the monitor's)" : s.Resolution.ToString(), StepResolution));
+        settings.Add(new("Resolution", () => s.FullScreen ? s.Resolution + " (monitor)" : s.Resolution.ToString(), StepResolution));
         settings.Add(new("Vsync", () => OnOff(s.VSync), _ => s.VSync = !s.VSync));
         settings.Add(new("Frame rate", () => s.ShowFps ? "Shown" : "Hidden", _ => s.ShowFps = !s.ShowFps));
         settings.Add(new("Captions", () => OnOff(s.Captions), _ => s.Captions = !s.Captions));
@@ -169,6 +235,8 @@ public class OptionsScreen : Behaviour, ISceneValidation
         CancelWait();
         settingsPage.SetActive(true);
         keysPage.SetActive(false);
+        settingsTabMark?.SetActive(true);
+        keysTabMark?.SetActive(false);
         ShowSettings();
     }
 
@@ -177,7 +245,18 @@ public class OptionsScreen : Behaviour, ISceneValidation
         CancelWait();
         settingsPage.SetActive(false);
         keysPage.SetActive(true);
+        settingsTabMark?.SetActive(false);
+        keysTabMark?.SetActive(true);
         ShowKeys();
+    }
+
+    /// <summary>Shows the rows of one group of the key map (a tab of the Keys page).</summary>
+    public void ShowKeyGroup(int group)
+    {
+        CancelWait();
+        keyGroup = Math.Clamp(group, 0, KeyGroupTable.Length - 1);
+        for (int i = 0; i < keyRowObjects.Count; i++) keyRowObjects[i].SetActive(KeyPlaces[i].Group == keyGroup);
+        for (int g = 0; g < tabMarks.Count; g++) tabMarks[g].SetActive(g == keyGroup);
     }
 
     public void ResetKeys()
@@ -221,7 +300,7 @@ public class OptionsScreen : Behaviour, ISceneValidation
         }
         waitingAction = action;
         waitingPad = pad;
-        waitingText.text = (pad ? "Press a gamepad button for \"" : "Press a key for \"") + KeyMap.Actions[action].Label + "\"  (click it again to keep the old one)";
+        waitingText.text = (pad ? "Press a gamepad button for \"" : "Press a key for \"") + KeyMap.Actions[action].Label + "\"  (Delete leaves it without one; click it again to keep the old one)";
         waitingText.SceneObject.SetActive(true);
         // No button answers its shortcut while a key is awaited: the key is the answer.
         Capture(waitingText.SceneObject);
@@ -245,9 +324,20 @@ public class OptionsScreen : Behaviour, ISceneValidation
             // The Back button answers the pause key; Esc closes the screen whatever is bound to it, so
             // the screen where keys are chosen can always be left.
             if (Input.GetKeyDown(Key.Escape)) Close();
+            else if (keysPage.ActiveSelf && Input.GetKeyDown(Key.PageDown)) ShowKeyGroup((keyGroup + 1) % KeyGroupTable.Length);
+            else if (keysPage.ActiveSelf && Input.GetKeyDown(Key.PageUp)) ShowKeyGroup((keyGroup + KeyGroupTable.Length - 1) % KeyGroupTable.Length);
             return;
         }
         var name = KeyMap.Actions[waitingAction].Name;
+        // Delete clears the binding awaited, so an action can be left without a key or a button.
+        if (Input.GetKeyDown(Key.Delete))
+        {
+            bool pad = waitingPad;
+            waitingAction = -1;
+            Host.KeyMap.Clear(name, pad);
+            CancelWaitAfterBinding();
+            return;
+        }
         if (waitingPad)
         {
             if (!Input.GamepadConnected) return;
@@ -289,14 +379,14 @@ public class OptionsScreen : Behaviour, ISceneValidation
         return value;
     }
 
-    // The key map's rows stand in two columns, the first one the longer when the count is odd.
-    private (Text Key, Text Pad) MakeKeyRow(RectTransform parent, int index, GameAction action, Action onKey, Action onPad)
+    // A group's rows stand in one column (a second one past KeyRowsPerColumn), so every tab fits a 4:3 window too.
+    private (SceneObject Row, Text Key, Text Pad) MakeKeyRow(RectTransform parent, int index, GameAction action, Action onKey, Action onPad)
     {
-        int perColumn = (KeyMap.Actions.Count + 1) / 2;
-        var row = RowObject(parent, new Vector2(index / perColumn * 540f, index % perColumn * keyRowHeight), action.Name, action.Label, 230f, keyRowHeight);
-        var key = MakeButton(row, "Key", "", new Vector2(236f, 0f), new Vector2(130f, keyRowHeight - 4f), onKey);
-        var pad = MakeButton(row, "Pad", "", new Vector2(374f, 0f), new Vector2(110f, keyRowHeight - 4f), onPad);
-        return (key, pad);
+        var at = new Vector2(index / KeyRowsPerColumn * 620f, index % KeyRowsPerColumn * keyRowHeight);
+        var row = RowObject(parent, at, action.Name, action.Label, 300f, keyRowHeight);
+        var key = MakeButton(row, "Key", "", new Vector2(306f, 0f), new Vector2(150f, keyRowHeight - 4f), onKey);
+        var pad = MakeButton(row, "Pad", "", new Vector2(464f, 0f), new Vector2(130f, keyRowHeight - 4f), onPad);
+        return (row, key, pad);
     }
 
     private SceneObject RowObject(RectTransform parent, int index, string label) => RowObject(parent, new Vector2(0f, index * rowHeight), label, label, 290f, rowHeight);
@@ -350,6 +440,7 @@ public class OptionsScreen : Behaviour, ISceneValidation
         if (keysPage is null) ctx.Error(nameof(keysPage), "must be set in the scene");
         if (settingsRows is null) ctx.Error(nameof(settingsRows), "must be set in the scene");
         if (keyRows is null) ctx.Error(nameof(keyRows), "must be set in the scene");
+        if (keyTabs is null) ctx.Error(nameof(keyTabs), "must be set in the scene");
         if (waitingText is null) ctx.Error(nameof(waitingText), "must be set in the scene");
     }
 }

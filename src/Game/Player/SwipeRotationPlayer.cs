@@ -9,7 +9,9 @@ namespace Lockhouse.Game;
 /// every move on the area turns by the followed touch's movement × the
 /// sensitivity slider's speed / 60: the turn a swipe gave at 60 frames a
 /// second, now the same at any frame rate. The mouse turns the same number
-/// of degrees per pixel on both axes, times the "MouseSensitivity"
+/// of degrees per pixel on both axes: <see cref="MouseDegreesPerPixel"/> at
+/// the scene's own look speed (<see cref="mouseReferenceSpeed"/>), so it
+/// feels the same in every scene while the slider still scales it, times the "MouseSensitivity"
 /// preference (1 when never stored), with "InvertY" 1 turning the vertical
 /// the other way; the right stick turns like the mouse moving 900 pixels a
 /// second at full deflection (both as <see cref="PlayerSettings"/> reads the
@@ -22,6 +24,16 @@ public class SwipeRotationPlayer : TouchLogic
 
     /// <summary>Pixels of mouse motion a second that the right stick at full deflection stands for.</summary>
     public const float StickPixelsPerSecond = 900f;
+
+    /// <summary>Degrees a pixel of mouse motion turns at the scene's own look speed (the house's 10 / 60).</summary>
+    public const float MouseDegreesPerPixel = 1f / 6f;
+
+    /// <summary>
+    /// The slider's value at which the mouse turns <see cref="MouseDegreesPerPixel"/>: the scene's
+    /// default look speed, since the scenes' sliders start at different speeds for their swipes.
+    /// 0 turns the mouse by the slider's value / 60, as a swipe.
+    /// </summary>
+    public float mouseReferenceSpeed;
 
     public float rotateSpeed = 100.0f;
     public int invertPitch = 1;
@@ -65,7 +77,7 @@ public class SwipeRotationPlayer : TouchLogic
 
     private void LookWithMouseAndStick()
     {
-        float perPixel = DegreesPerPixel;
+        float perPixel = mouseReferenceSpeed > 0f && Time.DeltaTime > 0f ? MouseDegreesPerPixel * sensitivity.value / mouseReferenceSpeed * invertPitch : DegreesPerPixel;
         if (perPixel == 0f) return;
         // The stick's pixels are per second of game time, so its turn is in degrees per second.
         var pixels = Input.LookMotion + new Vector2(Input.GetAxis("Look X"), Input.GetAxis("Look Y")) * (StickPixelsPerSecond * Time.DeltaTime);

@@ -6,14 +6,17 @@ using Lockhouse.Engine;
 namespace Lockhouse.Game;
 
 /// <summary>
-/// A hand-held photo camera: E raises and lowers it, the right mouse button
-/// zooms, R takes a photo (with the flash when it is on), and the arrow keys
-/// with Return choose between the flash toggle and the photo browser. Photos
+/// A hand-held photo camera: the key map's "Camera" (E) raises and lowers it,
+/// the right mouse button zooms, "Photo" (R) takes a photo (with the flash
+/// when it is on), "CameraMenuUp" and "CameraMenuDown" (the up and down
+/// arrows) with "Confirm" choose between the flash toggle and the photo
+/// browser, and in the browser "PhotoPrevious" and "PhotoNext" (left and
+/// right) page through the photos. Photos
 /// are PNG files "IMG_N.png" in the data folder, counted by "CountScreen":
-/// the picture is encoded on a worker thread and the file written (atomically)
-/// and counted <see cref="EncodeFrames"/> frames after the shot. At start only
+/// the picture is encoded and the file written (atomically) on a worker thread,
+/// and the photo counted <see cref="EncodeFrames"/> frames after the shot. At start only
 /// the files' headers are read; the browser decodes the photo it shows and
-/// lets the one before go. Holding Left Control lowers the player's capsule.
+/// lets the one before go. Holding "Crouch" lowers the player's capsule.
 /// </summary>
 public class CaptueCamera : Behaviour, ISceneValidation
 {
@@ -58,7 +61,7 @@ public class CaptueCamera : Behaviour, ISceneValidation
 
     private string PhotoPath(int n) => Path.Combine(App.PersistentDataPath, PhotoName(n));
 
-    /// <summary>Frames the PNG encoder gets on a worker thread before the game thread waits for it and writes the file (about 0.13 s at 60 frames a second).</summary>
+    /// <summary>Frames the PNG encoder and the file's write get on a worker thread before the game thread waits for them and counts the photo (about 0.13 s at 60 frames a second).</summary>
     public const int EncodeFrames = 8;
 
     /// <summary>Which entries of <see cref="sprites"/> hold a photo; those read from a file are decoded only while shown.</summary>
@@ -67,11 +70,12 @@ public class CaptueCamera : Behaviour, ISceneValidation
     private int reserved = -1;
     private readonly List<PendingPhoto> pending = new();
 
-    private sealed class PendingPhoto(int number, string path, Task<byte[]> encode)
+    private sealed class PendingPhoto(int number, string path, Task<bool> save)
     {
         public readonly int Number = number;
         public readonly string Path = path;
-        public readonly Task<byte[]> Encode = encode;
+        /// <summary>Encodes the picture and writes it to the photo's temporary file; true when that file is to be renamed into place.</summary>
+        public readonly Task<bool> Save = save;
     }
 
     /// <summary>True when entry <paramref name="i"/> of the browser holds a photo.</summary>
@@ -134,26 +138,27 @@ public class CaptueCamera : Behaviour, ISceneValidation
 
     protected override void Update()
     {
+        var map = Host.KeyMap;
         if (prosmotr == 1)
         {
-            if (Input.GetKeyDown(Key.Right))
+            if (map.Down("PhotoNext"))
             {
                 for (int i = NumI + 1; i < sprites.Length; i++)
                     if (HasPhoto(i) && ShowPhoto(i)) break;
             }
-            if (Input.GetKeyDown(Key.Left))
+            if (map.Down("PhotoPrevious"))
             {
                 for (int i = NumI - 1; i >= 0; i--)
                     if (HasPhoto(i) && ShowPhoto(i)) break;
             }
-            if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Down))
+            if (map.Down("CameraMenuUp") || map.Down("CameraMenuDown"))
             {
                 canvasPhotoObject.SetActive(false);
                 canvasObject.SetActive(true);
                 prosmotr = 0;
             }
         }
-        if (Host.KeyMap.Down("Confirm"))
+        if (map.Down("Confirm"))
         {
             Play(_AudioSource, clipCamBut);
             if (NumBut == 0)
@@ -170,19 +175,19 @@ public class CaptueCamera : Behaviour, ISceneValidation
                 prosmotr = 1;
             }
         }
-        if (Input.GetKeyDown(Key.Up))
+        if (map.Down("CameraMenuUp"))
         {
             Play(_AudioSource, clipCamBut);
             NumBut = NumBut + 1 >= 2 ? 0 : NumBut + 1;
             MoveBorder();
         }
-        if (Input.GetKeyDown(Key.Down))
+        if (map.Down("CameraMenuDown"))
         {
             Play(_AudioSource, clipCamBut);
             NumBut = NumBut - 1 < 0 ? 1 : NumBut - 1;
             MoveBorder();
         }
-        if (Host.KeyMap.Down("Photo") && yescam == 1)
+        if (map.Down("Photo") && yescam == 1)
         {
             canvasObject.SetActive(false);
             if (vsrich == 1) SpotLight.SetActive(true);
@@ -196,7 +201,7 @@ public class CaptueCamera : Behaviour, ISceneValidation
             canv = 0;
             yescam = 1;
         }
-        if (prosmotr != 1 && Host.KeyMap.Down("Camera") && !CamAnimation.IsPlaying)
+        if (prosmotr != 1 && map.Down("Camera") && !CamAnimation.IsPlaying)
         {
             Play(_AudioSource, clipCameraUpDown);
             if (UpDown == 1)
@@ -300,21 +305,23 @@ public class CaptueCamera : Behaviour, ISceneValidation
             yield break;
         }
         reserved = number;
-        // The encoding takes longer than a frame, so it runs on a worker; the file is written by the game
-        // thread a fixed number of frames later, so a run plays the same way each time.
-        var job = new PendingPhoto(number, PhotoPath(number), Task.Run(() => picture.EncodePng(withAlpha: false)));
+        // Encoding and writing take longer than a frame, so both run on a worker, to a temporary file; the
+        // game thread renames it into place and counts the photo a fixed number of frames later, so a run
+        // plays the same way each time and a kill mid-save leaves every earlier photo whole.
+        var path = PhotoPath(number);
+        var job = new PendingPhoto(number, path, Task.Run(() => DataFile.WriteTemporary(path, picture.EncodePng(withAlpha: false))));
         pending.Add(job);
         for (int f = 0; f < EncodeFrames; f++) yield return null;
         Finish(job);
     }
 
-    /// <summary>Waits for the photo's encoding (if it is not done yet), writes the file atomically and counts it.</summary>
+    /// <summary>Waits for the photo's file to be encoded and written (if that is not done yet), renames it into place and counts it.</summary>
     private void Finish(PendingPhoto job)
     {
         if (!pending.Remove(job)) return;
         try
         {
-            Picture.WriteFileAtomic(job.Path, job.Encode.GetAwaiter().GetResult());
+            if (job.Save.GetAwaiter().GetResult()) DataFile.CommitTemporary(job.Path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -15,7 +15,7 @@ public class AdServicesTests
 
     private sealed class Rig : IDisposable
     {
-        public readonly FakeInput Input = new();
+        public readonly TestInput Input = new();
         public readonly HeadlessPlatform Platform = new();
         public readonly TestWorld W;
         public readonly List<string> Events = new();
@@ -121,6 +121,37 @@ public class AdServicesTests
         Assert.Equal([new Uri("https://example.org/next")], r.Platform.OpenedLinks);
         Assert.Equal(["loaded", "click"], r.Events);
         Assert.NotNull(r.Overlay());
+    }
+
+    [Fact]
+    public void The_posters_key_is_the_key_maps_and_follows_a_rebinding_on_screen_and_in_the_press()
+    {
+        using var r = new Rig();
+        var v = r.RewardedVideo();
+        v.Load();
+        r.W.Run(0.6f);
+        v.Show();
+        r.W.Step();
+        var poster = r.Overlay("Poster")!.GetComponent<Button>()!;
+        void Press(Key k)
+        {
+            r.Input.Held.Add(k);
+            r.W.Step();
+            r.Input.Held.Remove(k);
+            r.W.Step();
+        }
+
+        Assert.Equal(Key.L, poster.shortcut);    // the key drawn on the poster
+        Press(Key.L);
+        Assert.Single(r.Platform.OpenedLinks);
+
+        r.W.Host.KeyMap.Rebind("AdLink", Key.K);
+        Assert.Equal(Key.K, poster.shortcut);
+        Press(Key.L);
+        Assert.Single(r.Platform.OpenedLinks);
+        Press(Key.K);
+        Assert.Equal(2, r.Platform.OpenedLinks.Count);
+        Assert.Equal(["loaded", "click", "click"], r.Events);
     }
 
     [Fact]

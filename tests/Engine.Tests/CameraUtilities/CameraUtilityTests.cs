@@ -44,7 +44,7 @@ public class CameraUtilityTests
     [Fact]
     public void Mouse_look_turns_the_character_and_tilts_the_camera_within_its_limits_and_keeps_the_cursor_locked()
     {
-        var input = new FakeInput { MousePresent = true };
+        var input = new TestInput { MousePresent = true };
         var platform = new HeadlessPlatform();
         using var w = TestWorld.Create(new Dictionary<string, string>(), null, [], input, platform);
         var player = w.Create("Player");
@@ -65,9 +65,9 @@ public class CameraUtilityTests
         look.UpdateCursorLock(w.Host.App);
         Assert.True(platform.CursorLocked);
         Assert.False(platform.CursorVisible);
-        input.Keys.Add(Key.Escape);
+        input.Held.Add(Key.Escape);
         w.Step();
-        input.Keys.Clear();
+        input.Held.Clear();
         w.Step();
         look.UpdateCursorLock(w.Host.App);
         Assert.False(platform.CursorLocked);
@@ -82,7 +82,7 @@ public class CameraUtilityTests
     [Fact]
     public void A_click_released_over_a_button_works_the_button_and_leaves_the_cursor_free()
     {
-        var input = new FakeInput { MousePresent = true };
+        var input = new TestInput { MousePresent = true };
         var platform = new HeadlessPlatform();
         var files = new Dictionary<string, string>
         {
@@ -101,9 +101,9 @@ public class CameraUtilityTests
         using var w = TestWorld.Create(files, "Test", [], input, platform);
         var look = new MouseLook();
         w.Host.App.SetCursor(visible: true, locked: false);
-        input.Keys.Add(Key.Escape);
+        input.Held.Add(Key.Escape);
         w.Step();
-        input.Keys.Clear();
+        input.Held.Clear();
         w.Step();
         look.UpdateCursorLock(w.Host.App);
         Assert.False(platform.CursorLocked);
@@ -135,7 +135,7 @@ public class CameraUtilityTests
     [Fact]
     public void A_click_on_a_button_that_swaps_itself_for_another_leaves_the_cursor_free()
     {
-        var input = new FakeInput { MousePresent = true };
+        var input = new TestInput { MousePresent = true };
         var platform = new HeadlessPlatform();
         var files = new Dictionary<string, string>
         {
@@ -161,9 +161,9 @@ public class CameraUtilityTests
                 """,
         };
         using var w = TestWorld.Create(files, "Test", [typeof(LockEachFrame)], input, platform);
-        input.Keys.Add(Key.Escape);
+        input.Held.Add(Key.Escape);
         w.Step();
-        input.Keys.Clear();
+        input.Held.Clear();
         w.Step();
         Assert.False(platform.CursorLocked);
 

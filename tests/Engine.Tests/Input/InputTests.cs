@@ -9,7 +9,7 @@ public class TouchPhaseTests
     [Fact]
     public void Finger_contacts_become_touches_whose_phases_follow_them_across_frames()
     {
-        var input = new FakeInput();
+        var input = new TestInput();
         using var w = TestWorld.Create(new Dictionary<string, string>(), null, [], input);
         var state = w.Host.Input;
         w.Step();
@@ -43,7 +43,7 @@ public class TouchPhaseTests
     [Fact]
     public void The_mouse_axes_report_pointer_movement_and_virtual_axes_hold_until_set_again()
     {
-        var input = new FakeInput { MousePresent = true };
+        var input = new TestInput { MousePresent = true };
         using var w = TestWorld.Create(new Dictionary<string, string>(), null, [], input);
         var state = w.Host.Input;
         w.Step();
@@ -56,7 +56,7 @@ public class TouchPhaseTests
         state.SetVirtualAxis("Horizontal_M", 0.4f);
         w.Step(3);
         Assert.Equal(0.4f, state.GetAxis("Horizontal_M"));
-        input.Keys.Add(Key.D);
+        input.Held.Add(Key.D);
         w.Step();
         Assert.Equal(1f, state.GetAxis("Horizontal_M"));
         Assert.Equal(0.4f, state.GetVirtualAxis("Horizontal_M"));
@@ -89,7 +89,6 @@ public class ScriptTests
     {
         var dev = ScriptInputDevice.Parse(script, "test.script");
         var w = TestWorld.Create(new Dictionary<string, string> { ["scenes/Test.yaml"] = scene }, "Test", [typeof(Counter)], dev);
-        dev.Attach(w.Host);
         return (w, dev);
     }
 
@@ -133,12 +132,11 @@ public class ScriptTests
     [Fact]
     public void A_script_plays_along_with_a_real_device_keys_of_both_held_and_looks_added()
     {
-        var real = new FakeInput { MousePresent = true, Mouse = new Vector2(300f, 200f) };
-        real.Keys.Add(Key.A);
+        var real = new TestInput { MousePresent = true, Mouse = new Vector2(300f, 200f) };
+        real.Held.Add(Key.A);
         real.Down(1, 900f, 400f);
         var script = ScriptInputDevice.Parse("key down W\nlook 40 10\ntouch down 5 100 100\nwait 2\nmouse move 50 60\nwait 2\n", "test.script");
         using var w = TestWorld.Create(new Dictionary<string, string>(), null, [], new CombinedInputDevice(real, script));
-        script.Attach(w.Host);
         var input = w.Host.Input;
         w.Step();
         Assert.True(input.GetKey(Key.A) && input.GetKey(Key.W));
@@ -243,7 +241,6 @@ public class ScriptedSceneTests
             ["animations/door_open.yaml"] = Repo("animations/door_open.yaml"),
             ["animations/door_close.yaml"] = Repo("animations/door_close.yaml"),
         }, "Test", [typeof(DoorPanel)], dev);
-        dev.Attach(w.Host);
         int frames = 0;
         while (!dev.Finished && frames++ < 1000) w.Step();
         Assert.Empty(w.Errors);

@@ -19,21 +19,21 @@ public class KeyMapTests
                   - { type: Button, action: Use, onClick: [{ target: /Counter, component: Counter, method: Hit }] }
         """;
 
-    private static TestWorld World(FakeInput input, string? data = null) =>
+    private static TestWorld World(TestInput input, string? data = null) =>
         TestWorld.Create(new Dictionary<string, string> { ["scenes/Test.yaml"] = Scene }, "Test", [typeof(Counter)], input, dataDir: data);
 
-    private static void Press(TestWorld w, FakeInput input, Key k)
+    private static void Press(TestWorld w, TestInput input, Key k)
     {
-        input.Keys.Add(k);
+        input.Held.Add(k);
         w.Step();
-        input.Keys.Remove(k);
+        input.Held.Remove(k);
         w.Step();
     }
 
     [Fact]
     public void A_button_naming_an_action_answers_the_bound_key_and_follows_a_rebinding_at_once()
     {
-        var input = new FakeInput();
+        var input = new TestInput();
         using var w = World(input);
         var counter = w.Get<Counter>("/Counter");
         Assert.Equal(Key.F, w.Get<Button>("/Canvas/Use").shortcut);
@@ -50,7 +50,7 @@ public class KeyMapTests
     [Fact]
     public void Taking_another_actions_key_swaps_the_two_and_the_movement_axes_follow_the_map()
     {
-        var input = new FakeInput();
+        var input = new TestInput();
         using var w = World(input);
         var map = w.Host.KeyMap;
         map.Rebind("Use", Key.E);
@@ -58,49 +58,34 @@ public class KeyMapTests
         Assert.Equal(Key.E, map.KeyOf("Camera"));    // the kit's camera may share the key it never meets a prompt with
 
         map.Rebind("Forward", Key.I);
-        input.Keys.Add(Key.I);
+        input.Held.Add(Key.I);
         w.Step();
         Assert.Equal(1f, w.Host.Input.GetAxis("Vertical_M"));
-        input.Keys.Clear();
-        input.Keys.Add(Key.W);
+        input.Held.Clear();
+        input.Held.Add(Key.W);
         w.Step();
         Assert.Equal(0f, w.Host.Input.GetAxis("Vertical_M"));
-        input.Keys.Add(Key.Up);    // the arrows always move
+        input.Held.Add(Key.Up);    // the arrows always move
         w.Step();
         Assert.Equal(1f, w.Host.Input.GetAxis("Vertical_M"));
-    }
-
-    /// <summary>Keys as <see cref="FakeInput"/> has them, and a connected gamepad's buttons.</summary>
-    private sealed class PadInput : IInputDevice
-    {
-        public readonly FakeInput Keys = new();
-        public readonly HashSet<GamepadButton> Buttons = new();
-
-        public void Poll(InputFrame frame, long frameNumber)
-        {
-            Keys.Poll(frame, frameNumber);
-            frame.GamepadConnected = true;
-            Array.Clear(frame.GamepadButtons);
-            foreach (var b in Buttons) frame.GamepadButtons[(int)b] = true;
-        }
     }
 
     [Fact]
     public void A_gamepad_button_presses_its_actions_button_and_rebinding_it_swaps_and_is_stored()
     {
-        var input = new PadInput();
+        var input = new TestInput { PadConnected = true };
         using var w = TestWorld.Create(new Dictionary<string, string> { ["scenes/Test.yaml"] = Scene }, "Test", [typeof(Counter)], input);
         var counter = w.Get<Counter>("/Counter");
-        input.Buttons.Add(GamepadButton.North);
+        input.PadButtons.Add(GamepadButton.North);
         w.Step(2);
         Assert.Equal(1, counter.hits);
-        input.Buttons.Clear();
+        input.PadButtons.Clear();
         w.Step();
 
         w.Host.KeyMap.RebindPad("Use", GamepadButton.South);
         Assert.Equal((GamepadButton.South, GamepadButton.North), (w.Host.KeyMap.PadOf("Use"), w.Host.KeyMap.PadOf("Jump")));
         Assert.Equal(("South", "North"), (w.Host.Prefs.GetString("Pad.Use"), w.Host.Prefs.GetString("Pad.Jump")));
-        input.Buttons.Add(GamepadButton.South);
+        input.PadButtons.Add(GamepadButton.South);
         w.Step(2);
         Assert.Equal(2, counter.hits);
         Assert.False(w.Host.Input.GetButton("Jump"));    // "Jump" follows the map: the south button no longer jumps
@@ -137,9 +122,9 @@ public class KeyMapTests
                       - { type: Image }
                       - { type: Button, action: Use, onClick: [{ target: /Front, component: Counter, method: Hit }] }
             """;
-        var input = new PadInput();
+        var input = new TestInput { PadConnected = true };
         using var w = TestWorld.Create(new Dictionary<string, string> { ["scenes/Test.yaml"] = scene }, "Test", [typeof(Counter), typeof(PadProbe)], input);
-        input.Buttons.Add(GamepadButton.North);
+        input.PadButtons.Add(GamepadButton.North);
         w.Step(2);
         Assert.Equal((0, 1, 0), (w.Get<Counter>("/Back").hits, w.Get<Counter>("/Front").hits, w.Get<PadProbe>("/Probe").seen));
     }
@@ -181,7 +166,7 @@ public class KeyMapTests
     [InlineData("Choice1", Key.E, "Interact", Key.Digit1)]
     public void A_panels_answers_share_keys_with_play_but_not_with_each_other(string action, Key key, string other, Key otherKeeps)
     {
-        using var w = World(new FakeInput());
+        using var w = World(new TestInput());
         var map = w.Host.KeyMap;
         map.Rebind(action, key);
         Assert.Equal((key, otherKeeps), (map.KeyOf(action), map.KeyOf(other)));
@@ -190,7 +175,7 @@ public class KeyMapTests
     [Fact]
     public void The_gamepads_south_button_jumps_and_confirms_and_rebinding_jump_leaves_confirm_on_it()
     {
-        using var w = World(new FakeInput());
+        using var w = World(new TestInput());
         var map = w.Host.KeyMap;
         Assert.Equal((GamepadButton.South, GamepadButton.South), (map.PadOf("Jump"), map.PadOf("Confirm")));
         map.RebindPad("Jump", GamepadButton.East);
@@ -203,7 +188,7 @@ public class KeyMapTests
     [InlineData("Escape", Key.Escape, false)]
     [InlineData("Banana", Key.F, true)]
     [InlineData("12", Key.F, true)]     // a number is not a key's name, even where it would parse
-    [InlineData("None", Key.F, true)]
+    [InlineData("None", Key.None, false)]    // left without a key by the player
     public void A_stored_binding_is_read_back_and_a_bad_one_is_reported_and_left_at_its_default(string stored, Key expected, bool reported)
     {
         var data = Path.Combine(Path.GetTempPath(), "lockhouse-keymap-" + Guid.NewGuid().ToString("N"));
@@ -212,7 +197,7 @@ public class KeyMapTests
             var prefs = new PreferenceStore(data);
             prefs.SetString("Key.Use", stored);
             prefs.Flush();
-            using var w = World(new FakeInput(), data);
+            using var w = World(new TestInput(), data);
             Assert.Equal(expected, w.Host.KeyMap.KeyOf("Use"));
             var report = w.Lines.FirstOrDefault(l => l.Contains("\"Key.Use\" holds"));
             Assert.Equal(reported, report is not null);

@@ -77,7 +77,7 @@ public sealed class PreferenceStoreTests : IDisposable
             Directory.CreateSymbolicLink(Path.Combine(dir, "elsewhere"), outside);
 
             var log = new DebugLog(capture: true);
-            using var host = new GameHost(new HostOptions { ContentRoot = dir, DataDirectory = dir, Log = log });
+            using var host = new GameHostBuilder(dir).WithData(dir).WithLog(log).Build();
             Assert.Equal(1, host.Prefs.GetInt("EnemyOn"));
             var left = Directory.GetFiles(dir, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint }).Select(f => Path.GetRelativePath(dir, f).Replace('\\', '/')).Order(StringComparer.Ordinal);
             Assert.Equal(FileKind.Link, DataFile.KindOf(Path.Combine(dir, "IMG_4.png.tmp"), followLinks: false));

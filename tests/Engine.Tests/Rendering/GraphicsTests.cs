@@ -100,7 +100,7 @@ public class GraphicsTests
     public void The_shipped_shaders_are_all_in_the_index_with_their_files()
     {
         var content = TestWorld.RepoContent();
-        using var host = new GameHost(new HostOptions { ContentRoot = content, Log = new DebugLog(capture: true) });
+        using var host = new GameHostBuilder(content).WithLog(new DebugLog(capture: true)).Build();
         foreach (var name in new[] { "Lockhouse/Lit", "Lockhouse/FilmGrain", "Custom/Vintage" })
         {
             var s = host.Shaders.Find(name);

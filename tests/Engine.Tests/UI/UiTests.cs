@@ -3,34 +3,6 @@ using Lockhouse.Testing;
 
 namespace Lockhouse.Engine.Tests.UI;
 
-/// <summary>Input for tests: fingers, keys and the mouse as the test sets them.</summary>
-public sealed class FakeInput : IInputDevice
-{
-    public readonly List<TouchContact> Fingers = new();
-    public readonly HashSet<Key> Keys = new();
-    public Vector2 Mouse;
-    public bool MousePresent;
-    public bool MouseLeft;
-
-    public void Down(int id, float x, float y)
-    {
-        Fingers.RemoveAll(f => f.FingerId == id);
-        Fingers.Add(new TouchContact(id, new Vector2(x, y)));
-    }
-
-    public void Up(int id) => Fingers.RemoveAll(f => f.FingerId == id);
-
-    public void Poll(InputFrame frame, long frameNumber)
-    {
-        frame.Contacts.AddRange(Fingers);
-        Array.Clear(frame.Keys);
-        foreach (var k in Keys) frame.Keys[(int)k] = true;
-        frame.MousePresent = MousePresent;
-        frame.MousePosition = Mouse;
-        frame.MouseButtons[0] = MouseLeft;
-    }
-}
-
 public sealed class Counter : Behaviour
 {
     public int hits;
@@ -90,7 +62,7 @@ public class UiTests
                     onValueChanged: [{ target: counter, component: Counter, method: Hit }]
         """;
 
-    public static TestWorld World(FakeInput input, string scene = Hud, IPlatform? platform = null) =>
+    public static TestWorld World(TestInput input, string scene = Hud, IPlatform? platform = null) =>
         TestWorld.Create(new Dictionary<string, string> { ["scenes/Test.yaml"] = scene }, "Test", [typeof(Counter)], input, platform);
 
     private static readonly Vector2 FireCentre = new(1160f, 70f);
@@ -99,7 +71,7 @@ public class UiTests
     public void Rectangles_follow_anchors_pivots_and_the_canvas_scale()
     {
         var platform = new HeadlessPlatform();
-        using var w = World(new FakeInput(), platform: platform);
+        using var w = World(new TestInput(), platform: platform);
         Assert.Equal(new Rect(1060f, 20f, 200f, 100f), w.Get<RectTransform>("/Canvas/Fire").ScreenRect);
         Assert.Equal(new Rect(0f, 0f, 1280f, 720f), w.Get<RectTransform>("/Canvas/Look").ScreenRect);
         Assert.Equal(new Rect(160f, 160f, 80f, 80f), w.Get<RectTransform>("/Canvas/Stick/Knob").ScreenRect);
@@ -116,7 +88,7 @@ public class UiTests
     [Fact]
     public void The_drawing_alpha_is_apart_from_the_colour_alpha()
     {
-        using var w = World(new FakeInput());
+        using var w = World(new TestInput());
         var img = w.Get<Image>("/Canvas/Fire");
         img.color = new Color(1f, 0f, 0f, 0.5f);
         img.SetAlpha(0.5f);
@@ -132,7 +104,7 @@ public class UiTests
     [Fact]
     public void A_cross_fade_follows_game_time_holds_at_time_scale_zero_and_resumes()
     {
-        using var w = World(new FakeInput());
+        using var w = World(new TestInput());
         var img = w.Get<Image>("/Canvas/Fire");
         var text = w.Create("Label", w.Find("/Canvas").Transform).AddComponent<Text>();
         img.CrossFadeAlpha(0f, 2f, false);
@@ -160,7 +132,7 @@ public class UiTests
     [Fact]
     public void A_fade_on_a_hidden_object_ends_at_once_and_hiding_mid_fade_stops_it_where_it_is()
     {
-        using var w = World(new FakeInput());
+        using var w = World(new TestInput());
         var img = w.Get<Image>("/Canvas/Fire");
         img.CrossFadeAlpha(0f, 1f, false);
         w.Run(0.5f);
@@ -181,7 +153,7 @@ public class UiTests
     [Fact]
     public void A_touch_that_begins_on_a_button_belongs_to_it_and_the_look_area_under_it_ignores_that_touch()
     {
-        var input = new FakeInput();
+        var input = new TestInput();
         using var w = World(input);
         var counter = w.Get<Counter>("/Counter");
         var look = w.Get<Image>("/Canvas/Look");
@@ -226,7 +198,7 @@ public class UiTests
     [Fact]
     public void Hidden_or_disabled_controls_take_no_touches()
     {
-        var input = new FakeInput();
+        var input = new TestInput();
         using var w = World(input);
         var ui = w.Scene.UI;
         w.Get<Image>("/Canvas/Fire").Enabled = false;
@@ -249,23 +221,23 @@ public class UiTests
     [Fact]
     public void A_shortcut_key_presses_a_visible_interactable_button_once_per_press()
     {
-        var input = new FakeInput();
+        var input = new TestInput();
         using var w = World(input);
         var counter = w.Get<Counter>("/Counter");
         var fire = w.Get<Button>("/Canvas/Fire");
-        input.Keys.Add(Key.F);
+        input.Held.Add(Key.F);
         w.Step(3);
         Assert.Equal(1, counter.hits);
-        input.Keys.Clear();
+        input.Held.Clear();
         w.Step();
         fire.interactable = false;
-        input.Keys.Add(Key.F);
+        input.Held.Add(Key.F);
         w.Step();
-        input.Keys.Clear();
+        input.Held.Clear();
         w.Step();
         fire.interactable = true;
         w.Find("/Canvas/Fire").SetActive(false);
-        input.Keys.Add(Key.F);
+        input.Held.Add(Key.F);
         w.Step();
         Assert.Equal(1, counter.hits);
     }
@@ -306,14 +278,14 @@ public class UiTests
                       - { type: Image }
                       - { type: Button, shortcut: K, onClick: [{ target: front, component: Counter, method: Hit }] }
             """;
-        var input = new FakeInput();
+        var input = new TestInput();
         using var w = TestWorld.Create(new Dictionary<string, string> { ["scenes/Test.yaml"] = scene }, "Test", [typeof(Counter), typeof(KeyProbe)], input);
         var (back, front, probe) = (w.Get<Counter>("/Back"), w.Get<Counter>("/Front"), w.Get<KeyProbe>("/Probe"));
         void Press()
         {
-            input.Keys.Add(Key.K);
+            input.Held.Add(Key.K);
             w.Step();
-            input.Keys.Clear();
+            input.Held.Clear();
             w.Step();
         }
 
@@ -332,7 +304,7 @@ public class UiTests
     }
 
     [Fact]
-    public void Of_two_prompts_with_one_action_the_one_aimed_at_last_takes_the_press_whichever_is_drawn_on_top()
+    public void Of_two_prompts_with_one_action_the_one_aimed_at_last_takes_the_press_whichever_is_drawn_on_top_and_the_other_gives_way()
     {
         const string scene = """
             objects:
@@ -351,48 +323,69 @@ public class UiTests
                       - { type: RectTransform, anchoredPosition: [300, 0], sizeDelta: [100, 100] }
                       - { type: Image }
                       - { type: Button, action: Interact, onClick: [{ target: old, component: Counter, method: Hit }] }
+                  - name: Other Key
+                    components:
+                      - { type: RectTransform, anchoredPosition: [0, 200], sizeDelta: [100, 100] }
+                      - { type: Image }
+                      - { type: Button, action: Use }
             """;
-        var input = new FakeInput();
+        var input = new TestInput();
         using var w = TestWorld.Create(new Dictionary<string, string> { ["scenes/Test.yaml"] = scene }, "Test", [typeof(Counter)], input);
         var (old, now) = (w.Get<Counter>("/Old"), w.Get<Counter>("/Now"));
+        var (below, top, other) = (w.Get<Button>("/Canvas/Below"), w.Get<Button>("/Canvas/Top"), w.Get<Button>("/Canvas/Other Key"));
+        // Which of the three the window draws dimmed, as (Below, Top, Other Key).
+        (bool, bool, bool) GivingWay() => (below.GivesWay, top.GivesWay, other.GivesWay);
+
+        // Never aimed at, the topmost takes the press and the one under it is dimmed.
+        w.Step();
+        Assert.Equal((true, false, false), GivingWay());
         void Press()
         {
-            input.Keys.Add(Key.E);
+            input.Held.Add(Key.E);
             w.Step();
-            input.Keys.Clear();
+            input.Held.Clear();
             w.Step();
         }
 
         // The prompt left on screen was aimed at first, the one drawn below it is for what the pointer is on now.
         w.Get<Button>("/Canvas/Top").Aim();
         w.Get<Button>("/Canvas/Below").Aim();
+        w.Step();
+        Assert.Equal((false, true, false), GivingWay());
         Press();
         Assert.Equal((0, 1), (old.hits, now.hits));
         Press();
         Assert.Equal((0, 2), (old.hits, now.hits));
         w.Get<Button>("/Canvas/Top").Aim();
+        w.Step();
+        Assert.Equal((true, false, false), GivingWay());
         Press();
         Assert.Equal((1, 2), (old.hits, now.hits));
+
+        // Alone with its key, a prompt is never dimmed.
+        top.SceneObject.SetActive(false);
+        w.Step();
+        Assert.Equal((false, false, false), GivingWay());
     }
 
     [Fact]
     public void The_touch_controls_hide_after_seconds_of_keyboard_play_and_come_back_at_a_touch_or_a_mouse_press_on_them()
     {
-        var input = new FakeInput();
+        var input = new TestInput();
         using var w = World(input);
         var ui = w.Scene.UI;
         bool Drawn(string path) => ui.Graphics.Contains(w.Get<Image>(path));
         bool StickShown() => Drawn("/Canvas/Stick") && Drawn("/Canvas/Stick/Knob");
         w.Find("/Canvas/Volume").AddComponent<TouchOnly>();
 
-        input.Keys.Add(Key.W);
+        input.Held.Add(Key.W);
         w.Step((int)(InputState.TouchControlsHideSeconds * 60) - 5);
         Assert.True(StickShown());
         w.Step(10);
         Assert.False(StickShown());
         Assert.False(Drawn("/Canvas/Volume"));
         Assert.True(Drawn("/Canvas/Fire"));                     // prompts and buttons stay
-        input.Keys.Clear();
+        input.Held.Clear();
         w.Step(60);
         Assert.False(StickShown());                            // until a touch, not when the keys are let go
 
@@ -401,7 +394,7 @@ public class UiTests
         w.Step();
         Assert.True(StickShown());
         input.Up(3);
-        input.Keys.Add(Key.W);
+        input.Held.Add(Key.W);
         w.Step(200);
         Assert.False(StickShown());
 
@@ -426,7 +419,7 @@ public class UiTests
     [Fact]
     public void The_joystick_feeds_the_virtual_axes_while_dragged_and_returns_to_zero_on_release()
     {
-        var input = new FakeInput();
+        var input = new TestInput();
         using var w = World(input);
         var stick = w.Get<Joystick>("/Canvas/Stick");
         var knob = w.Get<RectTransform>("/Canvas/Stick/Knob");
@@ -463,7 +456,7 @@ public class UiTests
     [Fact]
     public void A_slider_keeps_its_value_in_range_and_a_drag_sets_it()
     {
-        var input = new FakeInput();
+        var input = new TestInput();
         using var w = World(input);
         var s = w.Get<Slider>("/Canvas/Volume");
         var counter = w.Get<Counter>("/Counter");
@@ -489,7 +482,7 @@ public class UiTests
     [Fact]
     public void Pointer_events_follow_the_mouse_without_a_button_held()
     {
-        var input = new FakeInput { MousePresent = true, Mouse = new Vector2(10f, 700f) };
+        var input = new TestInput { MousePresent = true, Mouse = new Vector2(10f, 700f) };
         using var w = World(input);
         var counter = w.Get<Counter>("/Counter");
         var fire = w.Get<Button>("/Canvas/Fire");
@@ -508,7 +501,7 @@ public class UiTests
     [Fact]
     public void Later_siblings_draw_on_top_and_take_the_touch()
     {
-        using var w = World(new FakeInput());
+        using var w = World(new TestInput());
         w.Step();
         var ui = w.Scene.UI;
         Assert.Same(w.Get<Image>("/Canvas/Fire"), ui.Raycast(FireCentre));
@@ -567,7 +560,7 @@ public class SpriteTests
     [Fact]
     public void A_photo_becomes_a_sprite_and_an_image_keeps_its_proportions_when_asked()
     {
-        using var w = UiTests.World(new FakeInput());
+        using var w = UiTests.World(new TestInput());
         var photo = new Picture(400, 100);
         var sprite = Sprite.FromPicture(photo, new Vector2(0.5f, 0.5f));
         var img = w.Get<Image>("/Canvas/Fire");

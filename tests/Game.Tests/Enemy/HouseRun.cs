@@ -4,25 +4,6 @@ using Lockhouse.Testing;
 
 namespace Lockhouse.Game.Tests.Enemy;
 
-/// <summary>A finger for the house runs: taps put it down on a screen point for one frame; keys held.</summary>
-public sealed class TapInput : IInputDevice
-{
-    private Vector2? down;
-
-    public readonly HashSet<Key> Held = new();
-
-    public void Down(Vector2 at) => down = at;
-
-    public void Up() => down = null;
-
-    public void Poll(InputFrame frame, long frameNumber)
-    {
-        if (down is { } p) frame.Contacts.Add(new TouchContact(1, p));
-        Array.Clear(frame.Keys);
-        foreach (var k in Held) frame.Keys[(int)k] = true;
-    }
-}
-
 /// <summary>
 /// The shipped house, headless, with taps on its interface. The mode and the
 /// days are stored as the main menu would leave them before the level loads.
@@ -31,30 +12,19 @@ public sealed class HouseRun : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    private readonly string data = Path.Combine(Path.GetTempPath(), "lockhouse-house-" + Guid.NewGuid().ToString("N"));
+    private readonly LevelHost level;
 
-    public HouseRun(int enemyOn = 1, bool noFill = false, string scene = "House", int? difficulty = null)
+    public HouseRun(int enemyOn = 1, bool noFill = false, string scene = LevelHost.House, int? difficulty = null)
     {
-        Host = new GameHost(new HostOptions
-        {
-            ContentRoot = TestWorld.RepoContent(),
-            DataDirectory = data,
-            Registry = Lockhouse.Desktop.GameAssemblies.Registry(),
-            Log = new DebugLog(capture: true),
-            InputDevice = Input,
-        });
-        Host.Prefs.SetInt("EnemyOn", enemyOn);
-        Host.Prefs.SetInt("DeadCount", 2);
-        if (difficulty is int d) Host.Prefs.SetInt("Difficulty", d);
-        if (noFill) Host.GetService<AdServices>().ForceNoFill = true;
-        if (!Host.LoadFirstScene(scene)) throw new InvalidOperationException($"{scene} did not load:\n" + string.Join("\n", Host.Log.Lines));
+        (string, int)[] prefs = difficulty is int d ? [("EnemyOn", enemyOn), ("DeadCount", 2), ("Difficulty", d)] : [("EnemyOn", enemyOn), ("DeadCount", 2)];
+        level = new LevelHost(scene, Input, prefs, beforeLoad: noFill ? h => h.GetService<AdServices>().ForceNoFill = true : null);
     }
 
-    public GameHost Host { get; }
-    public TapInput Input { get; } = new();
+    public GameHost Host => level.Host;
+    public TestInput Input { get; } = new() { MousePresent = true };
     public Scene Scene => Host.ActiveScene!;
-    public IReadOnlyList<string> Lines => Host.Log.Lines;
-    public IEnumerable<string> Errors => Lines.Where(l => l.StartsWith(DebugLog.ErrorPrefix, StringComparison.Ordinal));
+    public IReadOnlyList<string> Lines => level.Lines;
+    public IEnumerable<string> Errors => level.Errors;
 
     public SceneObject Find(string path) => Scene.FindByPath(path) ?? throw new InvalidOperationException($"no object '{path}' in the house");
     public SceneObject Creature => Find("/Creature");
@@ -65,10 +35,7 @@ public sealed class HouseRun : IDisposable
     public SceneObject Panel(string name) => Find("/Panels/" + name);
     public float Now => Host.Clock.UnscaledTime;
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Host.Step(Dt);
-    }
+    public void Step(int frames = 1) => level.Step(frames);
 
     /// <summary>A key down for one frame and up the next.</summary>
     public void Press(Key key)
@@ -79,7 +46,7 @@ public sealed class HouseRun : IDisposable
         Step();
     }
 
-    public void Run(float seconds) => Step((int)MathF.Round(seconds / Dt));
+    public void Run(float seconds) => level.Run(seconds);
 
     /// <summary>Steps until the condition holds; false when it did not within the time.</summary>
     public bool StepUntil(Func<bool> condition, float seconds)
@@ -98,9 +65,9 @@ public sealed class HouseRun : IDisposable
         var o = Find(path);
         if (!o.ActiveInHierarchy) throw new InvalidOperationException($"'{path}' is not on screen");
         var r = o.GetComponent<RectTransform>()!.ScreenRect;
-        Input.Down(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f));
+        Input.Touch(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f));
         Step();
-        Input.Up();
+        Input.Touch(null);
         Step();
     }
 
@@ -116,11 +83,5 @@ public sealed class HouseRun : IDisposable
         return null;
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        try { Directory.Delete(data, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => level.Dispose();
 }

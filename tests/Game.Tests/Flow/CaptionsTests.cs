@@ -187,13 +187,7 @@ public class CaptionsInTheLevelsTests
 {
     private static GameHost Launch(string scene, string data)
     {
-        var host = new GameHost(new HostOptions
-        {
-            ContentRoot = TestWorld.RepoContent(),
-            DataDirectory = data,
-            Registry = HostOptions.RegistryFor(typeof(GameInfo).Assembly),
-            Log = new DebugLog(capture: true),
-        });
+        var host = new GameHostBuilder(TestWorld.RepoContent()).WithData(data).WithComponents(HostOptions.RegistryFor(typeof(GameInfo).Assembly)).WithLog(new DebugLog(capture: true)).Build();
         Assert.True(host.LoadFirstScene(scene));
         host.Step(1f / 60f);
         return host;

@@ -7,30 +7,19 @@ namespace Lockhouse.Game.Tests.Flow;
 /// <summary>The goal line and the hints in the shipped levels: where each level starts in its chain, and the hints following the step.</summary>
 public sealed class GoalHintsTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "lockhouse-goals-" + Guid.NewGuid().ToString("N"));
     private readonly TestInput input = new();
+    private LevelHost? level;
     private GameHost? host;
 
     public void Dispose()
     {
-        host?.Dispose();
-        if (Directory.Exists(data)) Directory.Delete(data, true);
+        level?.Dispose();
     }
 
     private Scene Start(string scene, int showGoals = -1)
     {
-        host = new GameHost(new HostOptions
-        {
-            ContentRoot = TestWorld.RepoContent(),
-            DataDirectory = data,
-            Registry = GameAssemblies.Registry(),
-            Log = new DebugLog(capture: true),
-            InputDevice = input,
-        });
-        host.Prefs.SetInt("EnemyOn", 0);
-        host.Prefs.SetInt("DeadCount", 2);
-        if (showGoals >= 0) host.Prefs.SetInt("ShowGoals", showGoals);
-        Assert.True(host.LoadFirstScene(scene), string.Join("\n", host.Log.Lines));
+        level = new LevelHost(scene, input, showGoals >= 0 ? [.. LevelHost.GhostMode, ("ShowGoals", showGoals)] : LevelHost.GhostMode);
+        host = level.Host;
         Frames(3);
         return host.ActiveScene!;
     }

@@ -20,8 +20,8 @@ public sealed class HouseTourTests(ITestOutputHelper output) : IDisposable
     private const float Dt = 1f / 60f;
     private const float LookSpeed = 10f;       // the shipped sensitivity slider's starting value
 
-    private readonly string data = Path.Combine(Path.GetTempPath(), "lockhouse-tour-" + Guid.NewGuid().ToString("N"));
-    private readonly Pilot pilot = new();
+    private readonly TestInput pilot = new();
+    private LevelHost? level;
     private GameHost host = null!;
     private readonly List<string> steps = new();
     private readonly List<int> hidingPlaces = new();
@@ -29,22 +29,14 @@ public sealed class HouseTourTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose()
     {
-        host?.Dispose();
-        if (Directory.Exists(data)) Directory.Delete(data, true);
+        level?.Dispose();
     }
 
     [Fact]
     public void Ghost_mode_and_play_lead_through_every_room_of_the_house_and_back_to_the_menu()
     {
-        host = new GameHost(new HostOptions
-        {
-            ContentRoot = TestWorld.RepoContent(),
-            DataDirectory = data,
-            Registry = GameAssemblies.Registry(),
-            Log = new DebugLog(capture: true),
-            InputDevice = pilot,
-        });
-        Assert.True(host.LoadFirstScene("0"), string.Join("\n", host.Log.Lines));
+        level = new LevelHost(LevelHost.Menu, pilot);
+        host = level.Host;
         Frames(10);
         Assert.Equal("MainMenu", Scene.Name);
 
@@ -70,7 +62,6 @@ public sealed class HouseTourTests(ITestOutputHelper output) : IDisposable
         Assert.InRange(blackout.Alpha, 0.2f, 0.8f);
         Seconds(1.1f);
         Assert.Equal(0f, blackout.Alpha);
-        pilot.LookOn = true;
         Frames(2);
 
         // Ground floor: the living room and its wardrobe, the study, back through the hall.
@@ -262,13 +253,13 @@ public sealed class HouseTourTests(ITestOutputHelper output) : IDisposable
             float yaw = TestWorld.Field<float>(look, "yaw");
             float want = MathF.Atan2(target.X - p.X, target.Y - p.Z) * MathUtil.Rad2Deg;
             float error = MathUtil.Wrap180(want - yaw);
-            pilot.Turn(Math.Clamp(error / (Dt * LookSpeed), -150f, 150f));
+            pilot.SteadyLook = new Vector2(Math.Clamp(error / (Dt * LookSpeed), -150f, 150f), 0f);
             if (MathF.Abs(error) < 30f) pilot.Held.Add(Key.W); else pilot.Held.Remove(Key.W);
             Frame();
             stuck = Vector3.Distance(last, Player.Transform.Position) < 0.01f && pilot.Held.Contains(Key.W) ? stuck + Dt : 0f;
             last = Player.Transform.Position;
         }
-        pilot.Turn(0f);
+        pilot.SteadyLook = Vector2.Zero;
     }
 
     private void Hide(int place)
@@ -325,23 +316,5 @@ public sealed class HouseTourTests(ITestOutputHelper output) : IDisposable
         for (int i = 0; i < seq.Count - 1 && k < wanted.Length - 1; i++)
             if (seq[i] == wanted[k] && seq[i + 1] == wanted[k + 1]) k++;
         return k == wanted.Length - 1;
-    }
-
-    /// <summary>Keys held, and the look motion the window reports for a captured mouse (sideways only).</summary>
-    private sealed class Pilot : IInputDevice
-    {
-        public readonly HashSet<Key> Held = new();
-        public bool LookOn;
-        private float turn;
-
-        public void Turn(float pixels) => turn = pixels;
-
-        public void Poll(InputFrame frame, long frameNumber)
-        {
-            frame.MousePresent = false;
-            Array.Clear(frame.Keys);
-            foreach (var k in Held) frame.Keys[(int)k] = true;
-            frame.LookMotion = LookOn ? new Vector2(turn, 0f) : Vector2.Zero;
-        }
     }
 }

@@ -5,13 +5,7 @@ namespace Lockhouse.Game.Tests.Flow;
 
 public class KeyMapTests
 {
-    private static GameHost Launch(string data, TestInput input) => new(new HostOptions
-    {
-        ContentRoot = TestWorld.RepoContent(),
-        DataDirectory = data,
-        Registry = HostOptions.RegistryFor(typeof(GameInfo).Assembly),
-        InputDevice = input,
-    });
+    private static GameHost Launch(string data, TestInput input) => new GameHostBuilder(TestWorld.RepoContent()).WithData(data).WithComponents(HostOptions.RegistryFor(typeof(GameInfo).Assembly)).WithInput(input).Build();
 
     private static void Press(GameHost host, TestInput input, Key key)
     {
@@ -151,6 +145,57 @@ public class KeyMapTests
         finally
         {
             host.Dispose();
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Rebound_camera_keys_show_in_the_kit_cameras_help_and_choose_and_page_there_and_the_arrows_no_longer_do()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "lockhouse-camkeys-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            var picture = new Picture(16, 9);
+            for (int n = 0; n < 3; n++) File.WriteAllBytes(Path.Combine(data, $"IMG_{n}.png"), picture.EncodePng(withAlpha: false));
+            var input = new TestInput();
+            using var host = Launch(data, input);
+            host.Prefs.SetInt("CountScreen", 3);
+            host.KeyMap.Rebind("CameraMenuUp", Key.I);
+            host.KeyMap.Rebind("CameraMenuDown", Key.K);
+            host.KeyMap.Rebind("PhotoPrevious", Key.U);
+            host.KeyMap.Rebind("PhotoNext", Key.O);
+            Assert.True(host.LoadFirstScene("ExploreLevel"));
+            Run(host, 0.5f);
+            var s = host.ActiveScene!;
+            var cameras = new List<CaptueCamera>();
+            s.FindComponents(cameras);
+            var camera = cameras[0];
+            var browser = s.FindByPath("/Photo Browser")!;
+            string Help(string path) => s.FindByPath(path + "/Help")!.GetComponent<Text>()!.text;
+
+            Press(host, input, Key.E);
+            Run(host, 1f);
+            Assert.Contains("I K choose", Help("/Viewfinder"));
+            Press(host, input, Key.Up);    // the old key moves the choice (from the photos to the flash) no more
+            Press(host, input, Key.Enter);
+            Assert.True(browser.ActiveSelf);
+            Assert.Equal("U O previous and next photo     I K back to the viewfinder", Help("/Photo Browser"));
+            Assert.Equal(0, camera.NumI);
+            Press(host, input, Key.Right);
+            Assert.Equal(0, camera.NumI);
+            Press(host, input, Key.O);
+            Press(host, input, Key.O);
+            Assert.Equal(2, camera.NumI);
+            Press(host, input, Key.U);
+            Assert.Equal(1, camera.NumI);
+            Press(host, input, Key.Down);
+            Assert.True(browser.ActiveSelf);
+            Press(host, input, Key.K);
+            Assert.False(browser.ActiveSelf);
+        }
+        finally
+        {
             if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         }
     }

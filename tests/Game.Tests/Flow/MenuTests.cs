@@ -124,17 +124,22 @@ public class MenuTests
         }
     }
 
-    [Fact]
-    public void Play_loads_the_first_level_in_the_background()
+    [Theory]
+    [InlineData(1)]   // before the menu has begun building the level ahead
+    [InlineData(3)]   // with the level built ahead
+    public void Play_loads_the_first_level_in_the_background(int menuFrames)
     {
         using var w = World();
-        w.Step();
+        w.Step(menuFrames);
+        Assert.Equal(menuFrames >= 2, w.Host.Scenes.HasPrepared("Level"));
         Mmui(w).OnPlay();
         w.Step();
         Assert.Equal("Test", w.Scene.Name);                    // still loading
         w.Step(3);
         Assert.Equal("Level", w.Scene.Name);
         Assert.Equal(1, w.Scene.BuildIndex);
+        Assert.NotNull(w.Scene.Find("Level Marker"));
+        Assert.False(w.Host.Scenes.HasPrepared("Level"));
     }
 
     [Fact]

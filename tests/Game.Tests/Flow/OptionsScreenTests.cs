@@ -15,14 +15,7 @@ public class OptionsScreenTests : IDisposable
 
     private GameHost Launch(string scene, IPlatform? platform = null)
     {
-        var host = new GameHost(new HostOptions
-        {
-            ContentRoot = TestWorld.RepoContent(),
-            DataDirectory = data,
-            Registry = HostOptions.RegistryFor(typeof(GameInfo).Assembly),
-            InputDevice = input,
-            Platform = platform,
-        });
+        var host = new GameHostBuilder(TestWorld.RepoContent()).WithData(data).WithComponents(HostOptions.RegistryFor(typeof(GameInfo).Assembly)).WithInput(input).WithPlatform(platform).Build();
         Assert.True(host.LoadFirstScene(scene));
         host.Step(1f / 60f);
         return host;
@@ -129,14 +122,98 @@ public class OptionsScreenTests : IDisposable
         Assert.Equal(Key.F, host.KeyMap.KeyOf("Pause"));    // the pause gave its key and took Use's old one
         Assert.Equal("F", host.ActiveScene!.FindByPath("/Options Screen/Screen/Keys Page/Rows/Pause/Key/Label")!.GetComponent<Text>()!.text);
 
-        // Picking the same action again gives up waiting; F2, F3, F11 and F12 stay the window's.
+        // Picking the same action again gives up waiting; F2 to F6, F11 and F12 stay the window's.
         Row(host, "Keys Page", "Jump", "Key").Click();
         Press(host, Key.F3);
+        Press(host, Key.F5);
         Row(host, "Keys Page", "Jump", "Key").Click();
         Press(host, Key.K);
         Assert.Equal(Key.Space, host.KeyMap.KeyOf("Jump"));
         Press(host, Key.Escape);
         Assert.False(screen.IsOpen);    // Esc is Use's key now, and the Back button's still
+    }
+
+    [Fact]
+    public void Delete_leaves_an_action_without_its_key_or_button_after_a_restart_too_and_the_defaults_bring_them_back()
+    {
+        string Label(GameHost h, string action, string column) =>
+            h.ActiveScene!.FindByPath($"/Options Screen/Screen/Keys Page/Rows/{action}/{column}/Label")!.GetComponent<Text>()!.text;
+        using (var host = Launch("MainMenu"))
+        {
+            var screen = Screen(host);
+            screen.Open();
+            screen.ShowKeysPage();
+            Row(host, "Keys Page", "Hint", "Key").Click();
+            Press(host, Key.Delete);
+            Row(host, "Keys Page", "Jump", "Pad").Click();
+            Press(host, Key.Delete);
+            Assert.Equal((Key.None, (GamepadButton?)null), (host.KeyMap.KeyOf("Hint"), host.KeyMap.PadOf("Jump")));
+            Assert.Equal(("-", "-"), (Label(host, "Hint", "Key"), Label(host, "Jump", "Pad")));
+            Assert.Equal((Key.Space, (GamepadButton?)GamepadButton.DpadUp), (host.KeyMap.KeyOf("Jump"), host.KeyMap.PadOf("Hint")));
+            host.Step(1f / 60f);
+        }
+
+        using var next = Launch("MainMenu");
+        Assert.Equal((Key.None, (GamepadButton?)null), (next.KeyMap.KeyOf("Hint"), next.KeyMap.PadOf("Jump")));
+        // The stored "None" is the player's choice, not a broken preference to report.
+        Assert.DoesNotContain(next.Log.Lines, l => l.Contains("Key.Hint", StringComparison.Ordinal));
+        var screenAgain = Screen(next);
+        screenAgain.Open();
+        screenAgain.ShowKeysPage();
+        screenAgain.ResetKeys();
+        Assert.Equal((Key.F1, (GamepadButton?)GamepadButton.South), (next.KeyMap.KeyOf("Hint"), next.KeyMap.PadOf("Jump")));
+    }
+
+    // Every action of the key map has a row under one of the Keys page's tabs that lies on screen
+    // and takes a click there, at the game's size and in smaller and squarer windows; a key picked
+    // there is bound, and the default keys come back with their button.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(640, 480)]
+    public void The_keys_page_reaches_every_action_through_its_tabs_at_any_window_size(int width, int height)
+    {
+        var platform = new Display();
+        platform.SetResolution(width, height, false);
+        using var host = Launch("MainMenu", platform);
+        var screen = Screen(host);
+        screen.Open();
+        screen.ShowKeysPage();
+        host.Step(1f / 60f);
+        var onScreen = new Rect(0f, 0f, width, height);
+        RectTransform Rt(string path) => host.ActiveScene!.FindByPath("/Options Screen/Screen/Keys Page/" + path)!.GetComponent<RectTransform>()!;
+        void Tap(string path)
+        {
+            var r = Rt(path).ScreenRect;
+            Assert.True(r.X >= 0f && r.Y >= 0f && r.X + r.Width <= onScreen.Width && r.Y + r.Height <= onScreen.Height, $"{path} at {r} lies off a {width}x{height} screen");
+            input.Touch(1, TouchPhase.Began, r.X + r.Width / 2f, r.Y + r.Height / 2f);
+            host.Step(1f / 60f);
+            input.Touch(1, TouchPhase.Ended, r.X + r.Width / 2f, r.Y + r.Height / 2f);
+            host.Step(1f / 60f);
+        }
+
+        var rows = host.ActiveScene!.FindByPath("/Options Screen/Screen/Keys Page/Rows")!;
+        foreach (var action in KeyMap.Actions)
+        {
+            int group = OptionsScreen.KeyGroupOf(action.Name);
+            Tap("Groups/" + OptionsScreen.KeyGroups[group]);
+            Assert.Equal(group, screen.KeyGroup);
+            // Only the rows of that tab are shown, so none stands over another.
+            Assert.All(rows.Transform.Children, r => Assert.Equal(OptionsScreen.KeyGroupOf(r.SceneObject.Name) == group, r.SceneObject.ActiveSelf));
+            Tap($"Rows/{action.Name}/Key");
+            Press(host, Key.F9);
+            Assert.Equal(Key.F9, host.KeyMap.KeyOf(action.Name));
+            Assert.Equal("F9", host.ActiveScene.FindByPath($"/Options Screen/Screen/Keys Page/Rows/{action.Name}/Key/Label")!.GetComponent<Text>()!.text);
+            Tap("Reset");
+            Assert.Equal(action.DefaultKey, host.KeyMap.KeyOf(action.Name));
+        }
+
+        // Page Down and Page Up turn the tabs, round from the last to the first.
+        Tap("Groups/" + OptionsScreen.KeyGroups[0]);
+        Press(host, Key.PageUp);
+        Assert.Equal(OptionsScreen.KeyGroups.Count - 1, screen.KeyGroup);
+        Press(host, Key.PageDown);
+        Assert.Equal(0, screen.KeyGroup);
     }
 
     /// <summary>A headless screen that offers three sizes and keeps the display options it is given.</summary>

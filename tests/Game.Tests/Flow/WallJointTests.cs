@@ -10,29 +10,15 @@ namespace Lockhouse.Game.Tests.Flow;
 /// casts no shadows, so anything seen through a gap a few millimetres wide is
 /// lit as if it stood in the room, and shows as a thin line of light.
 /// </summary>
-public sealed class WallJointTests : IDisposable
+public sealed class WallJointTests
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "lockhouse-joints-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        if (Directory.Exists(data)) Directory.Delete(data, true);
-    }
-
     [Theory]
     [InlineData("House")]
     [InlineData("OutDoorScene")]
     public void Walls_floors_and_stairs_meet_without_a_slit(string level)
     {
-        using var host = new GameHost(new HostOptions
-        {
-            ContentRoot = TestWorld.RepoContent(),
-            DataDirectory = data,
-            Registry = GameAssemblies.Registry(),
-            Log = new DebugLog(capture: true),
-        });
-        host.Prefs.SetInt("EnemyOn", 0);
-        Assert.True(host.LoadFirstScene(level));
+        using var run = new LevelHost(level, prefs: [("EnemyOn", 0)]);
+        var host = run.Host;
         host.Step(1f / 60f);
         var scene = host.ActiveScene!;
         var pieces = Pieces(scene, host.GetService<PrimitiveMeshes>(), host.Content.Project.LayerByName("Interactable"));

@@ -5,29 +5,15 @@ using Lockhouse.Testing;
 
 namespace Lockhouse.Game.Tests.Flow;
 
-public sealed class YardGateTests : IDisposable
+public sealed class YardGateTests
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "lockhouse-gate-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        if (Directory.Exists(data)) Directory.Delete(data, true);
-    }
-
     [Theory]
     [InlineData(-0.75f)]   // through the leaf that swung open for the opening
     [InlineData(0.75f)]    // the leaf that stays shut
     public void After_the_opening_the_player_walking_at_the_yard_gate_stays_in_the_yard(float x)
     {
-        using var host = new GameHost(new HostOptions
-        {
-            ContentRoot = TestWorld.RepoContent(),
-            DataDirectory = data,
-            Registry = GameAssemblies.Registry(),
-            Log = new DebugLog(capture: true),
-        });
-        host.Prefs.SetInt("EnemyOn", 0);
-        Assert.True(host.LoadFirstScene("House"));
+        using var level = new LevelHost(LevelHost.House, prefs: [("EnemyOn", 0)]);
+        var host = level.Host;
         for (int i = 0; i < 24 * 60; i++) host.Step(1f / 60f);
         var player = host.ActiveScene!.FindWithTag("Player")!;
         player.Transform.Position = new Vector3(x, 0.95f, -9.8f);

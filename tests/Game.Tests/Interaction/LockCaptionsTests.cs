@@ -8,8 +8,8 @@ namespace Lockhouse.Game.Tests.Interaction;
 /// <summary>The house's lock captions: what pointing at each shut thing says with each item in hand, and with the use key pressed.</summary>
 public sealed class LockCaptionsTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "lockhouse-captions-" + Guid.NewGuid().ToString("N"));
     private readonly TestInput input = new();
+    private readonly LevelHost level;
     private readonly GameHost host;
     private readonly Scene scene;
     private readonly LockCaptions captions;
@@ -17,17 +17,8 @@ public sealed class LockCaptionsTests : IDisposable
 
     public LockCaptionsTests()
     {
-        host = new GameHost(new HostOptions
-        {
-            ContentRoot = TestWorld.RepoContent(),
-            DataDirectory = data,
-            Registry = GameAssemblies.Registry(),
-            Log = new DebugLog(capture: true),
-            InputDevice = input,
-        });
-        host.Prefs.SetInt("EnemyOn", 0);
-        host.Prefs.SetInt("DeadCount", 2);
-        Assert.True(host.LoadFirstScene("House"), string.Join("\n", host.Log.Lines));
+        level = new LevelHost(LevelHost.House, input, LevelHost.GhostMode);
+        host = level.Host;
         Frames(60 * 23);                       // play starts when the opening hands over
         scene = host.ActiveScene!;
         captions = scene.FindComponent<LockCaptions>()!;
@@ -39,8 +30,7 @@ public sealed class LockCaptionsTests : IDisposable
 
     public void Dispose()
     {
-        host.Dispose();
-        if (Directory.Exists(data)) Directory.Delete(data, true);
+        level.Dispose();
     }
 
     private void Frames(int n)

@@ -8,29 +8,20 @@ namespace Lockhouse.Game.Tests.Outdoor;
 /// <summary>The grounds' lock captions: the shed's green padlock says what it is, and the use key with the wrong key in hand says it does not fit.</summary>
 public sealed class OutdoorLockCaptionsTests : IDisposable
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "lockhouse-outcaptions-" + Guid.NewGuid().ToString("N"));
     private readonly TestInput input = new();
+    private readonly LevelHost level;
     private readonly GameHost host;
 
     public OutdoorLockCaptionsTests()
     {
-        host = new GameHost(new HostOptions
-        {
-            ContentRoot = TestWorld.RepoContent(),
-            DataDirectory = data,
-            Registry = GameAssemblies.Registry(),
-            Log = new DebugLog(capture: true),
-            InputDevice = input,
-        });
-        host.Prefs.SetInt("EnemyOn", 0);
-        Assert.True(host.LoadFirstScene("OutDoorScene"), string.Join("\n", host.Log.Lines));
+        level = new LevelHost(LevelHost.Grounds, input, [("EnemyOn", 0)]);
+        host = level.Host;
         Frames(5);
     }
 
     public void Dispose()
     {
-        host.Dispose();
-        if (Directory.Exists(data)) Directory.Delete(data, true);
+        level.Dispose();
     }
 
     private void Frames(int n)

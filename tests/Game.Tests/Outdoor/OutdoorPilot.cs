@@ -47,14 +47,7 @@ internal sealed class OutdoorPilot : IInputDevice, IDisposable
         Directory.CreateDirectory(data);
         if (prefs is not null) WritePrefs(data, prefs);
         OutdoorPilot? pilot = null;
-        var host = new GameHost(new HostOptions
-        {
-            ContentRoot = TestWorld.RepoContent(),
-            DataDirectory = data,
-            Registry = GameAssemblies.Registry(),
-            Log = new DebugLog(capture: true),
-            InputDevice = new Relay(() => pilot!),
-        });
+        var host = new GameHostBuilder(TestWorld.RepoContent()).WithData(data).WithComponents(GameAssemblies.Registry()).WithLog(new DebugLog(capture: true)).WithInput(new Relay(() => pilot!)).Build();
         pilot = new OutdoorPilot(root, host);
         return pilot;
     }
@@ -62,7 +55,7 @@ internal sealed class OutdoorPilot : IInputDevice, IDisposable
     /// <summary>Stores preferences in a data folder the way the game keeps them.</summary>
     public static void WritePrefs(string dataDir, IReadOnlyDictionary<string, int> prefs)
     {
-        using var h = new GameHost(new HostOptions { ContentRoot = TestWorld.RepoContent(), DataDirectory = dataDir, Registry = GameAssemblies.Registry(), Log = new DebugLog(capture: true) });
+        using var h = new GameHostBuilder(TestWorld.RepoContent()).WithData(dataDir).WithComponents(GameAssemblies.Registry()).WithLog(new DebugLog(capture: true)).Build();
         foreach (var (k, v) in prefs) h.Prefs.SetInt(k, v);
         h.Prefs.Flush();
     }

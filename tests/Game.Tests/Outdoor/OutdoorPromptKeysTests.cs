@@ -33,6 +33,8 @@ public class OutdoorPromptKeysTests
         // The door's prompt stays on screen while the ray goes from one thing to the next; the press
         // belongs to the bag, which the pointer is on, whichever of the two is drawn on top.
         p.Object("H_DoorBtn").SetActive(true);
+        p.Frames(1);
+        Assert.Equal((true, false), (door.GivesWay, bag.GivesWay));    // the door's is drawn dimmed
         p.Press(Key.K);
         Assert.Equal((1, 1), (bag.ClickCount, door.ClickCount));
         Assert.False(p.Object("ToolBag").ActiveSelf);

@@ -254,4 +254,45 @@ public class TouchLookTests
         w.Step(1, Dt);
         Assert.Equal(50f, Yaw(w), 3);
     }
+
+    // The scenes' look-speed sliders start at different speeds for swipes (10, 12, 18); the mouse turns
+    // alike in each, at both frame rates, and twice as fast with the slider at twice its start.
+    [Theory]
+    [InlineData("House", 30)]
+    [InlineData("House", 144)]
+    [InlineData("OutDoorScene", 30)]
+    [InlineData("OutDoorScene", 144)]
+    [InlineData("ExploreLevel", 30)]
+    [InlineData("ExploreLevel", 144)]
+    public void The_mouse_turns_alike_in_every_scene_and_the_scenes_slider_scales_it(string scene, int fps)
+    {
+        var input = new TestInput();
+        using var host = new GameHost(new HostOptions
+        {
+            ContentRoot = TestWorld.RepoContent(),
+            Registry = HostOptions.RegistryFor(typeof(GameInfo).Assembly),
+            InputDevice = input,
+        });
+        host.Prefs.SetInt("EnemyOn", 0);
+        Assert.True(host.LoadFirstScene(scene));
+        for (int i = 0; i < 25 * fps; i++) host.Step(1f / fps);    // past the house's opening
+        var looks = new List<SwipeRotationPlayer>();
+        host.ActiveScene!.FindComponents(looks);
+        var look = looks[0];
+        float Turned(Vector2 pixels)
+        {
+            float before = TestWorld.Field<float>(look, "yaw");
+            int frames = fps / 2;
+            for (int i = 0; i < frames; i++)
+            {
+                input.Look = pixels / frames;
+                host.Step(1f / fps);
+            }
+            return TestWorld.Field<float>(look, "yaw") - before;
+        }
+
+        Assert.Equal(60f * SwipeRotationPlayer.MouseDegreesPerPixel, Turned(new Vector2(60f, 0f)), 2);
+        look.sensitivity.value *= 2f;
+        Assert.Equal(120f * SwipeRotationPlayer.MouseDegreesPerPixel, Turned(new Vector2(60f, 0f)), 2);
+    }
 }

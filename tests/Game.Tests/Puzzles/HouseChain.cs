@@ -4,26 +4,6 @@ using Lockhouse.Testing;
 
 namespace Lockhouse.Game.Tests.Puzzles;
 
-/// <summary>A keyboard and a finger for runs of the shipped house.</summary>
-public sealed class KeysAndTaps : IInputDevice
-{
-    private readonly HashSet<Key> held = new();
-    private Vector2? finger;
-
-    public void Down(Key k) => held.Add(k);
-
-    public void Up(Key k) => held.Remove(k);
-
-    public void Touch(Vector2? at) => finger = at;
-
-    public void Poll(InputFrame frame, long frameNumber)
-    {
-        Array.Clear(frame.Keys);
-        foreach (var k in held) frame.Keys[(int)k] = true;
-        if (finger is { } p) frame.Contacts.Add(new TouchContact(1, p));
-    }
-}
-
 /// <summary>
 /// The shipped house run headless, the way the chain test plays it: the player
 /// is put where a player would walk to, turned to look at a thing, and the
@@ -33,27 +13,14 @@ public sealed class HouseChain : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    private readonly string data = Path.Combine(Path.GetTempPath(), "lockhouse-chain-" + Guid.NewGuid().ToString("N"));
+    private readonly LevelHost level;
 
-    public HouseChain(int enemyOn = 0)
-    {
-        Host = new GameHost(new HostOptions
-        {
-            ContentRoot = TestWorld.RepoContent(),
-            DataDirectory = data,
-            Registry = Lockhouse.Desktop.GameAssemblies.Registry(),
-            Log = new DebugLog(capture: true),
-            InputDevice = Input,
-        });
-        Host.Prefs.SetInt("EnemyOn", enemyOn);
-        Host.Prefs.SetInt("DeadCount", 2);
-        if (!Host.LoadFirstScene("House")) throw new InvalidOperationException("the house did not load:\n" + string.Join("\n", Host.Log.Lines));
-    }
+    public HouseChain(int enemyOn = 0) => level = new LevelHost(LevelHost.House, Input, [("EnemyOn", enemyOn), ("DeadCount", 2)]);
 
-    public GameHost Host { get; }
-    public KeysAndTaps Input { get; } = new();
+    public GameHost Host => level.Host;
+    public TestInput Input { get; } = new() { MousePresent = true };
     public Scene Scene => Host.ActiveScene!;
-    public IEnumerable<string> Errors => Host.Log.Lines.Where(l => l.StartsWith(DebugLog.ErrorPrefix, StringComparison.Ordinal));
+    public IEnumerable<string> Errors => level.Errors;
     public float Time => Host.Clock.Time;
 
     public SceneObject Find(string pathOrId) =>
@@ -192,11 +159,5 @@ public sealed class HouseChain : IDisposable
             if (column.GetChild(i).SceneObject.ActiveInHierarchy) yield return column.GetChild(i).SceneObject.Name;
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        try { Directory.Delete(data, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => level.Dispose();
 }

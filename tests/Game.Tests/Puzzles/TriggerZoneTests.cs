@@ -147,14 +147,14 @@ public class TriggerZoneTests
             components: [ { type: BoxCollider, size: [0.6, 2, 0.6] } ]
         """;
 
-    private static TestWorld DoorWorld(TestKeyboard keys) => GameWorld.Create(DoorScene, new Dictionary<string, string>
+    private static TestWorld DoorWorld(TestInput keys) => GameWorld.Create(DoorScene, new Dictionary<string, string>
     {
         ["animations/shed_open.yaml"] = GameWorld.Clip(0.5f),
         ["animations/shed_close.yaml"] = GameWorld.Clip(0.5f),
         ["sounds/latch.yaml"] = "length: 0.2\nlayers:\n  - noise: white\n",
     }, keys);
 
-    private static void PressQ(TestWorld w, TestKeyboard keys)
+    private static void PressQ(TestWorld w, TestInput keys)
     {
         keys.Down(Key.Q);
         w.Step();
@@ -165,7 +165,7 @@ public class TriggerZoneTests
     [Fact]
     public void Q_in_front_of_the_door_plays_the_open_clip_then_the_close_clip_each_with_the_sound_and_ignores_presses_mid_swing()
     {
-        var keys = new TestKeyboard();
+        var keys = new TestInput { MousePresent = true };
         using var w = DoorWorld(keys);
         var anim = w.Get<LegacyAnimation>("ShedDoor");
         var sound = w.Get<AudioSource>("ShedDoor");
@@ -194,7 +194,7 @@ public class TriggerZoneTests
     [InlineData("Player", 2.5f)]
     public void Q_does_nothing_when_the_door_ray_meets_another_tag_or_nothing_within_its_reach(string tag, float distance)
     {
-        var keys = new TestKeyboard();
+        var keys = new TestInput { MousePresent = true };
         using var w = DoorWorld(keys);
         w.Find("Visitor").Tag = tag;
         w.Find("Visitor").Transform.Position = new Vector3(0, 1, distance + 0.3f);

@@ -16,7 +16,7 @@ public class ExploreModeTests
         var content = TestWorld.RepoContent();
         var files = Scenes.Select(s => Path.Combine(content, "scenes", s + ".yaml")).ToList();
         Assert.Empty(Validator.Check(content, files, GameAssemblies.Registry()));
-        using var host = new GameHost(new HostOptions { ContentRoot = content });
+        using var host = new GameHostBuilder(content).Build();
         var build = host.Scenes.Build;
         foreach (var s in Scenes) Assert.True(build.IndexOf(s) > 0, $"{s} is not in content/build.yaml");
     }
@@ -24,7 +24,7 @@ public class ExploreModeTests
     [Fact]
     public void Every_scare_of_the_level_is_a_zone_the_save_slots_track_and_the_player_walks_into()
     {
-        using var host = new GameHost(new HostOptions { ContentRoot = TestWorld.RepoContent(), Registry = GameAssemblies.Registry() });
+        using var host = new GameHostBuilder(TestWorld.RepoContent()).WithComponents(GameAssemblies.Registry()).Build();
         Assert.True(host.LoadFirstScene("ExploreLevel"), string.Join("\n", host.Log.Lines));
         host.Step(1f / 60f);
         var scene = host.ActiveScene!;
@@ -48,7 +48,7 @@ public class ExploreModeTests
     [Fact]
     public void The_main_menus_explore_button_loads_the_exploration_title_behind_its_overlay()
     {
-        using var host = new GameHost(new HostOptions { ContentRoot = TestWorld.RepoContent(), Registry = GameAssemblies.Registry() });
+        using var host = new GameHostBuilder(TestWorld.RepoContent()).WithComponents(GameAssemblies.Registry()).Build();
         Assert.True(host.LoadFirstScene("0"), string.Join("\n", host.Log.Lines));
         host.Step(1f / 60f);
         var scene = host.ActiveScene!;
@@ -59,9 +59,9 @@ public class ExploreModeTests
         Assert.Equal("ExploreTitle", host.ActiveScene!.Name);
     }
 
-    private static GameHost Level(KitInput input)
+    private static GameHost Level(TestInput input)
     {
-        var host = new GameHost(new HostOptions { ContentRoot = TestWorld.RepoContent(), Registry = GameAssemblies.Registry(), InputDevice = input });
+        var host = new GameHostBuilder(TestWorld.RepoContent()).WithComponents(GameAssemblies.Registry()).WithInput(input).Build();
         Assert.True(host.LoadFirstScene("ExploreLevel"), string.Join("\n", host.Log.Lines));
         host.Step(1f / 60f);
         return host;
@@ -72,18 +72,18 @@ public class ExploreModeTests
         for (int i = 0; i < (int)MathF.Round(seconds * 60f); i++) host.Step(1f / 60f);
     }
 
-    private static void Press(GameHost host, KitInput input, Key key)
+    private static void Press(GameHost host, TestInput input, Key key)
     {
-        input.Keys.Add(key);
+        input.Held.Add(key);
         host.Step(1f / 60f);
-        input.Keys.Remove(key);
+        input.Held.Remove(key);
         host.Step(1f / 60f);
     }
 
     [Fact]
     public void Q_opens_the_front_door_from_the_porch_and_shuts_it_from_the_hall_but_not_from_across_the_garden()
     {
-        var input = new KitInput();
+        var input = TestInput.WithMouse(640f, 360f);
         using var host = Level(input);
         var scene = host.ActiveScene!;
         var player = scene.FindByPath("/Player")!.Transform;
@@ -113,7 +113,7 @@ public class ExploreModeTests
     [Fact]
     public void Walking_into_the_shed_brings_its_planks_down()
     {
-        var input = new KitInput();
+        var input = TestInput.WithMouse(640f, 360f);
         using var host = Level(input);
         var scene = host.ActiveScene!;
         var player = scene.FindByPath("/Player")!.Transform;
@@ -123,9 +123,9 @@ public class ExploreModeTests
         var planks = new[] { 1, 2, 3 }.Select(i => scene.FindByPath("/Shed Plank " + i)!).ToArray();
         Assert.All(planks, p => Assert.True(p.GetComponent<Rigidbody>()!.isKinematic));
 
-        input.Keys.Add(Key.W);
+        input.Held.Add(Key.W);
         Run(host, 1f);
-        input.Keys.Clear();
+        input.Held.Clear();
         Assert.InRange(player.Position.X, -12f, -10.2f);
         Run(host, 2f);
         Assert.All(planks, p => Assert.False(p.GetComponent<Rigidbody>()!.isKinematic));
@@ -135,7 +135,7 @@ public class ExploreModeTests
     [Fact]
     public void The_house_has_its_own_ambience_and_the_garden_its_own()
     {
-        using var host = Level(new KitInput());
+        using var host = Level(TestInput.WithMouse(640f, 360f));
         var scene = host.ActiveScene!;
         var player = scene.FindByPath("/Player")!.Transform;
         var garden = scene.FindByPath("/Garden Ambience")!.GetComponent<AudioSource>()!;

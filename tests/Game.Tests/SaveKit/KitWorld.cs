@@ -151,7 +151,7 @@ public static class KitWorld
     };
 
     /// <summary>A world on the level scene, with its own data folder unless one is given.</summary>
-    public static TestWorld StartLevel(string? dataDir = null, KitInput? input = null, HeadlessPlatform? platform = null, bool menuOpen = false, DateTime? now = null)
+    public static TestWorld StartLevel(string? dataDir = null, TestInput? input = null, HeadlessPlatform? platform = null, bool menuOpen = false, DateTime? now = null)
     {
         var w = TestWorld.Create(LevelFiles(menuOpen), "Level", Components, input, platform, dataDir);
         if (now is { } t) w.Host.GetService<LocalClock>().Now = () => t;

@@ -197,7 +197,7 @@ public class MenuTests
     [Fact]
     public void Escape_twice_opens_the_menu_on_its_main_panel_with_the_cursor_and_closes_it_again()
     {
-        var input = new KitInput();
+        var input = TestInput.WithMouse(640f, 360f);
         var platform = new HeadlessPlatform();
         using var w = KitWorld.StartLevel(input: input, platform: platform);
         Assert.False(platform.CursorVisible);
@@ -205,9 +205,9 @@ public class MenuTests
         w.Find("/Canvas/Main").SetActive(false);
         w.Get<Image>("/Canvas/Main/Highlight").RectTransform.anchoredPosition = new Vector2(0f, -112f);
 
-        input.Keys.Add(Key.Escape);
+        input.Held.Add(Key.Escape);
         w.Step();
-        input.Keys.Clear();
+        input.Held.Clear();
         w.Step();
         Assert.True(w.Find("/Canvas").ActiveSelf);
         Assert.True(w.Find("/Canvas/Main").ActiveSelf);
@@ -216,9 +216,9 @@ public class MenuTests
         Assert.True(platform.CursorVisible);
         Assert.False(platform.CursorLocked);
 
-        input.Keys.Add(Key.Escape);
+        input.Held.Add(Key.Escape);
         w.Step();
-        input.Keys.Clear();
+        input.Held.Clear();
         w.Step();
         Assert.False(w.Find("/Canvas").ActiveSelf);
         Assert.False(platform.CursorVisible);
@@ -227,11 +227,11 @@ public class MenuTests
     [Fact]
     public void A_menu_that_starts_open_keeps_the_cursor_visible_until_escape_closes_it()
     {
-        var input = new KitInput();
+        var input = TestInput.WithMouse(640f, 360f);
         var platform = new HeadlessPlatform();
         using var w = KitWorld.StartLevel(input: input, platform: platform, menuOpen: true);
         Assert.True(platform.CursorVisible);
-        input.Keys.Add(Key.Escape);
+        input.Held.Add(Key.Escape);
         w.Step();
         Assert.False(w.Find("/Canvas").ActiveSelf);
         Assert.False(platform.CursorVisible);

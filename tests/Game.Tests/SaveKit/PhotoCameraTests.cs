@@ -76,7 +76,7 @@ public class PhotoCameraTests
 
     private sealed class Rig : IDisposable
     {
-        public readonly KitInput Input = new();
+        public readonly TestInput Input = TestInput.WithMouse(640f, 360f);
         public readonly TestWorld W;
 
         public Rig(int sprites = 8, Action<string>? prepareData = null)
@@ -107,9 +107,9 @@ public class PhotoCameraTests
 
         public void Press(Key k)
         {
-            Input.Keys.Add(k);
+            Input.Held.Add(k);
             W.Step();
-            Input.Keys.Remove(k);
+            Input.Held.Remove(k);
             W.Step();
         }
 
@@ -175,9 +175,9 @@ public class PhotoCameraTests
     {
         using var rig = new Rig();
         rig.Press(Key.R);
-        rig.Input.Keys.Add(Key.E);
+        rig.Input.Held.Add(Key.E);
         rig.W.Step();
-        rig.Input.Keys.Clear();
+        rig.Input.Held.Clear();
         rig.Press(Key.R);
         rig.W.Run(0.5f);
         Assert.False(File.Exists(Photo(rig.DataDir, 0)));
@@ -423,11 +423,11 @@ public class PhotoCameraTests
         using var rig = new Rig();
         var registry = ComponentRegistry.EngineOnly();
         foreach (var t in KitWorld.Components) registry.Register(t);
-        var input = new KitInput();
-        using var host = new GameHost(new HostOptions { ContentRoot = rig.W.ContentDir, Registry = registry, InputDevice = input, Log = new DebugLog(capture: true) });
+        var input = TestInput.WithMouse(640f, 360f);
+        using var host = new GameHostBuilder(rig.W.ContentDir).WithComponents(registry).WithLog(new DebugLog(capture: true)).WithInput(input).Build();
         Assert.True(host.LoadFirstScene("Cam"));
         void Frames(int n) { for (int i = 0; i < n; i++) host.Step(1f / 60f); }
-        void Press(Key k) { input.Keys.Add(k); Frames(1); input.Keys.Remove(k); Frames(1); }
+        void Press(Key k) { input.Held.Add(k); Frames(1); input.Held.Remove(k); Frames(1); }
         Frames(1);
         Press(Key.E);
         Frames(30);
@@ -477,12 +477,12 @@ public class PhotoCameraTests
     {
         using var rig = new Rig();
         var capsule = rig.W.Get<CharacterCapsule>("/Player");
-        rig.Input.Keys.Add(Key.C);
+        rig.Input.Held.Add(Key.C);
         rig.W.Step(30);
         Assert.Equal(1.8f - 0.8f * 0.5f, capsule.height, 3);
         rig.W.Run(2f);
         Assert.InRange(capsule.height, 1f - 0.8f / 60f, 1f);
-        rig.Input.Keys.Clear();
+        rig.Input.Held.Clear();
         rig.W.Step();
         Assert.Equal(1.8f, capsule.height);
     }
