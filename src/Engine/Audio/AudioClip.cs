@@ -26,6 +26,24 @@ public sealed class AudioClip : Asset
 
     /// <summary>Seconds.</summary>
     public float length => Frames / (float)SampleRate;
+
+    private float peak = -1f;
+
+    /// <summary>The loudest sample, 0 and up (found the first time it is asked for).</summary>
+    public float Peak
+    {
+        get
+        {
+            if (peak < 0f)
+            {
+                float m = 0f;
+                foreach (var x in Samples)
+                    if (MathF.Abs(x) > m) m = MathF.Abs(x);
+                peak = float.IsFinite(m) ? m : 1f;
+            }
+            return peak;
+        }
+    }
 }
 
 /// <summary>Reads sounds: recipes (.yaml), wave files (.wav: 8, 16, 24 or 32-bit PCM, 32-bit float) and Ogg Vorbis (.ogg).</summary>

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Lockhouse.Engine;
 
 /// <summary>
@@ -114,6 +116,23 @@ public sealed class AudioSource : Behaviour
         device.SetLoop(voice, loop);
         device.SetSpatial(voice, Transform.Position, spatialBlend, minDistance, maxDistance);
         device.SetLowPass(voice, float.IsFinite(lowPassCutoff) && lowPassCutoff > 0f ? lowPassCutoff : 0f);
+    }
+
+    /// <summary>
+    /// The most this source can put on the left and right of the mix now: its clip's loudest sample
+    /// times the volume it plays at, its gain at the listener's distance and its side's share of
+    /// the pan; 0 when it is not playing.
+    /// </summary>
+    internal (float Left, float Right) Loudest(Vector3 listener, Quaternion listenerRotation)
+    {
+        if (voice < 0 || IsDestroyed || IsPaused || clipValue is null || !voiceDevice!.IsPlaying(voice)) return (0f, 0f);
+        float effects = loop ? 1f : Host.Audio.EffectsVolume;
+        float through = float.IsFinite(occlusionGain) ? Math.Clamp(occlusionGain, 0f, 1f) : 1f;
+        float v = (float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 0f) * through * effects;
+        AudioSpatial.GainAndPan(listener, listenerRotation, Transform.Position, spatialBlend, minDistance, maxDistance, out float gain, out float pan);
+        float most = v * gain * clipValue.Peak;
+        pan = Math.Clamp(pan, -1f, 1f);
+        return (most * AudioCapture.PanLevel(0.5f - 0.5f * pan), most * AudioCapture.PanLevel(0.5f + 0.5f * pan));
     }
 
     /// <summary>The host changed its sound device: the voice moves over, playing on where it was.</summary>

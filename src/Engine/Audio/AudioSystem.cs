@@ -17,6 +17,13 @@ public sealed class AudioSystem : IHostServiceFactory<AudioSystem>
     private float volume = 1f;
     private float effectsVolume = 1f;
     private bool paused;
+    private float limit = 1f;
+
+    /// <summary>The loudest the mix may get: a little under full scale.</summary>
+    public const float Ceiling = 0.97f;
+
+    /// <summary>Seconds the limiter takes to give back most of what it held down (it holds down at once).</summary>
+    public const float Release = 0.35f;
 
     private AudioSystem(GameHost host) => this.host = host;
 
@@ -46,7 +53,7 @@ public sealed class AudioSystem : IHostServiceFactory<AudioSystem>
     {
         var old = device;
         device = value;
-        device.SetMasterVolume(volume);
+        device.SetMasterVolume(volume * limit);
         device.SetPaused(paused);
         var l = Listener;
         if (l is not null && !l.IsDestroyed) device.SetListener(l.Transform.Position, l.Transform.Rotation);
@@ -78,7 +85,7 @@ public sealed class AudioSystem : IHostServiceFactory<AudioSystem>
         set
         {
             volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
-            device.SetMasterVolume(volume);
+            device.SetMasterVolume(volume * limit);
         }
     }
 
@@ -149,6 +156,40 @@ public sealed class AudioSystem : IHostServiceFactory<AudioSystem>
         }
         for (int i = 0; i < sources.SlotCount; i++) sources[i]?.PushState(device);
         sources.Compact();
+        Limit(l);
+    }
+
+    /// <summary>
+    /// How far the limiter holds the master volume down now, 0..1 (1: not at all).
+    /// </summary>
+    public float LimiterGain => limit;
+
+    /// <summary>
+    /// The limiter on the master mix: when the loudest the playing sounds could add up to
+    /// (each clip's loudest sample at the volume, distance and side it plays at, all at once) would
+    /// pass <see cref="Ceiling"/>, the master volume is held down at once to keep under it, and
+    /// given back over <see cref="Release"/> seconds when they quieten. Both the sound card and
+    /// the capture get the same master volume, so the capture shows what the limiter does.
+    /// </summary>
+    private void Limit(AudioListener? l)
+    {
+        var (at, turn) = l is not null && !l.IsDestroyed ? (l.Transform.Position, l.Transform.Rotation) : (System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        float left = 0f, right = 0f;
+        for (int i = 0; i < sources.SlotCount; i++)
+            if (sources[i] is { } s)
+            {
+                var (l2, r2) = s.Loudest(at, turn);
+                left += l2;
+                right += r2;
+            }
+        float loud = MathF.Max(left, right) * volume;
+        float target = loud > Ceiling ? Ceiling / loud : 1f;
+        float dt = host.Clock.UnscaledDeltaTime;
+        float next = target < limit ? target : limit + (target - limit) * (1f - MathF.Exp(-MathF.Max(dt, 0f) / Release));
+        if (MathF.Abs(next - limit) < 1e-4f && target >= limit) next = target;
+        if (next == limit) return;
+        limit = next;
+        device.SetMasterVolume(volume * limit);
     }
 
     public void Dispose()

@@ -29,7 +29,7 @@ public sealed class WallJointTests
         Assert.True(problems.Count == 0, $"{level}: {problems.Count} slits where walls meet:\n{string.Join('\n', problems.Take(20))}");
     }
 
-    /// <summary>A shown mesh's world box; a fitting is not part of the building: it animates or hangs on what does (a door leaf, a gate), is used (the Interactable layer: doors, lids), or is a pane or a decal thinner than 3 cm.</summary>
+    /// <summary>A shown mesh's world box; a fitting is not part of the building: it animates or hangs on what does (a door leaf, a gate), is used (the Interactable layer: doors, lids), or is a pane or a decal thinner than 3 cm. The dust in the torch's beam (its own shader, drawn see-through) is air, and no piece at all.</summary>
     private readonly record struct Piece(Vector3 Min, Vector3 Max, string Name, bool Fitting);
 
     private static List<Piece> Pieces(Scene scene, PrimitiveMeshes prims, int interactable)
@@ -38,6 +38,7 @@ public sealed class WallJointTests
         foreach (var o in scene.AllObjects)
         {
             if (!o.ActiveInHierarchy || o.GetComponent<MeshRenderer>() is not { } r || (r.mesh ?? prims.Get(r.primitive)) is not { Vertices.Length: > 0 } mesh) continue;
+            if (r.material is { shader: "Lockhouse/Dust" }) continue;
             var m = o.Transform.LocalToWorld;
             Vector3 min = new(float.MaxValue), max = new(float.MinValue);
             foreach (var v in mesh.Vertices)
