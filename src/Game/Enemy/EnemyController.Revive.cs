@@ -8,7 +8,7 @@ public partial class EnemyController
     private void AttackComplete()
     {
         enemyanim.SetBool("IsAttackComplete", true);
-        Invoke("WatchVideoNew", 4f);
+        Invoke(nameof(WatchVideoNew), 4f);
     }
 
     /// <summary>
@@ -60,7 +60,7 @@ public partial class EnemyController
         player.isCaught = false;
         agent.speed = 1f;
         Time.TimeScale = 1f;
-        Invoke("abc", 2f);
+        Invoke(nameof(abc), 2f);
     }
 
     private void abc()

@@ -86,10 +86,10 @@ public partial class EnemyController : Behaviour, ISceneValidation
                 {
                     enemyanim.SetBool("IsNotInRange", false);
                     enemyanim.SetBool("IsPlayerInRange", true);
-                    Invoke("PlayerFallingSound", 1.4f);
+                    Invoke(nameof(PlayerFallingSound), 1.4f);
                     target.SceneObject.GetComponent<FirstPersonController>()!.isCaught = true;
                     image.Enabled = true;
-                    Invoke("AttackComplete", 1f);
+                    Invoke(nameof(AttackComplete), 1f);
                     gameOver = true;
                     agent.stoppingDistance = 2f;
                 }
@@ -195,7 +195,7 @@ public partial class EnemyController : Behaviour, ISceneValidation
             if (!hidden)
             {
                 agent.SetDestination(target.Position);
-                Invoke("BackToPath", 2f);
+                Invoke(nameof(BackToPath), 2f);
             }
         }
         if (o.CompareTag("waypoint"))

@@ -22,7 +22,7 @@ public class MMUI : Behaviour
     protected override void Start()
     {
         Prefs.SetInt("DeadCount", Difficulty.Of(Difficulty.Stored(Prefs, Log)).Days);
-        Invoke("EatingBool", 3f);
+        Invoke(nameof(EatingBool), 3f);
     }
 
     private int updates;
@@ -45,12 +45,12 @@ public class MMUI : Behaviour
     private void EatingBool()
     {
         enemy.SetBool("Eating", true);
-        Invoke("BoolFalse", 1.2f);
+        Invoke(nameof(BoolFalse), 1.2f);
     }
 
     private void BoolFalse()
     {
         enemy.SetBool("Eating", false);
-        Invoke("EatingBool", 3f);
+        Invoke(nameof(EatingBool), 3f);
     }
 }

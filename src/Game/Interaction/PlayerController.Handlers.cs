@@ -157,7 +157,7 @@ public partial class PlayerController
     public void Turnoffbunny()
     {
         enemy.SetActive(false);
-        Invoke("TurnOnBunny", 30f);
+        Invoke(nameof(TurnOnBunny), 30f);
     }
 
     public void TurnOnBunny() => enemy.SetActive(true);

@@ -101,7 +101,7 @@ public partial class PlayerControllerScript
         shootEnemyBtn.SetActive(false);
         fireAnimator.SetBool("IsFiring", true);
         enemy.GetComponent<Animator>()!.SetBool("Dead", true);
-        Invoke("TurnOffEnemey", 2.5f);
+        Invoke(nameof(TurnOffEnemey), 2.5f);
     }
 
     public void TurnOffEnemey()
@@ -110,8 +110,8 @@ public partial class PlayerControllerScript
         fireAnimator.SetBool("IsFiring", false);
         enemyOutText.Enabled = true;
         enemyOutText.CrossFadeAlpha(1f, 2f, false);
-        Invoke("TextOff", 2f);
-        Invoke("TurnOnEnemey", 30f);
+        Invoke(nameof(TextOff), 2f);
+        Invoke(nameof(TurnOnEnemey), 30f);
     }
 
     public void TextOff() => enemyOutText.Enabled = false;

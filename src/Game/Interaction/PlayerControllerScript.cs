@@ -140,9 +140,9 @@ public partial class PlayerControllerScript : Behaviour
         if (Prefs.GetInt("EnemyOn") == 1) enemy.SetActive(true);
         canvas.SetActive(false);
         EntryAnim.Play();
-        Invoke("PlayerCamOff", 0.1f);
-        Invoke("MDAnimation", 16f);
-        Invoke("StartGame", 22f);
+        Invoke(nameof(PlayerCamOff), 0.1f);
+        Invoke(nameof(MDAnimation), 16f);
+        Invoke(nameof(StartGame), 22f);
         OpeningEndsAt = Time.Time + 22f;
     }
 

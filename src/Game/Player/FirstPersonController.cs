@@ -146,15 +146,15 @@ public class FirstPersonController : Behaviour
             if (bloodImgBool) image.Enabled = true;
             JoystickImage.Enabled = false;
             touchScreen.SetActive(false);
-            Invoke("FadeOut", 1.5f);
+            Invoke(nameof(FadeOut), 1.5f);
         }
     }
 
     private void PlayRevive()
     {
         cameraAnimator.SetBool("HasWatchedVideo", true);
-        Invoke("ReadyToDie", 5f);
-        Invoke("ReadyToWatchVideo", 5f);
+        Invoke(nameof(ReadyToDie), 5f);
+        Invoke(nameof(ReadyToWatchVideo), 5f);
         revived = false;
         Log.Write($"revived is {Fmt.Of(revived)}");
         enemyAC.SetBool("IsCameraFacing", false);
