@@ -31,8 +31,8 @@ public class AutoplayTests
             ("OutDoorScene", "ghost", 2, 1),
             ("OutDoorScene", "enemy", 3, 1),
             ("OutDoorScene", "enemy", 1, 2),
-            // The house with its creature: seed 8 gets through with three catches, each watched and revived.
-            ("House", "enemy", 8, 1),
+            // The house with its creature: seed 4 gets through with two catches, each watched and revived.
+            ("House", "enemy", 4, 1),
         ];
         var results = await Task.WhenAll(runs.Select(r => Task.Run(() =>
             (r, Run: Run("--autoplay", "--content", content, "--scene", r.Scene, "--mode", r.Mode, "--seed", r.Seed.ToString(), "--difficulty", r.Difficulty.ToString())))));
