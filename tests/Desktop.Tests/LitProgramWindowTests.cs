@@ -45,7 +45,7 @@ public class LitProgramWindowTests
         File.WriteAllText(file, script + "wait 100000\n");
         try
         {
-            var run = WindowRun.StartWithPrefsOnDisplay(display, scene, frames, "{\"version\": 1, \"int\": {\"EnemyOn\": 0}}", "--script", file, "--dt", "0.2");
+            var run = WindowRun.StartOnDisplay(display, scene, frames, "{\"version\": 1, \"int\": {\"EnemyOn\": 0}}", "--script", file, "--dt", "0.2");
             Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}\n{run.Log}");
             return run.Screenshot ?? throw new Xunit.Sdk.XunitException($"no screenshot:\n{run.Output}");
         }

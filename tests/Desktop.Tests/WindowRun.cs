@@ -31,11 +31,8 @@ internal sealed class WindowRun
     public static WindowRun StartWithPrefs(string scene, int? frames, string? prefsJson, string? content = null, params string[] extra) =>
         Run(null, scene, frames, prefsJson, content, extra);
 
-    /// <summary>A run on the given X display instead of the tests' one.</summary>
-    public static WindowRun StartOnDisplay(string display, string scene, int frames) => Run(display, scene, frames, null, null, []);
-
     /// <summary>As <see cref="StartWithPrefs"/>, on the given X display instead of the tests' one.</summary>
-    public static WindowRun StartWithPrefsOnDisplay(string display, string scene, int frames, string? prefsJson, params string[] extra) =>
+    public static WindowRun StartOnDisplay(string display, string scene, int frames, string? prefsJson = null, params string[] extra) =>
         Run(display, scene, frames, prefsJson, null, extra);
 
     /// <summary>As <see cref="StartWithPrefs"/>, with more variables in the program's environment.</summary>

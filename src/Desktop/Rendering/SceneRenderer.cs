@@ -364,7 +364,10 @@ internal sealed class SceneRenderer
                 continue;
             }
             var groups = merged.Get(r.model, prims).Groups;
-            var body = RigMeshes.AnimatedRoot(r);
+            // Which body moves the model is only looked up once one of its groups is to be drawn: most
+            // renderers are wholly in the static batches.
+            SceneObject? body = null;
+            bool bodyKnown = false;
             for (int g = 0; g < groups.Length; g++)
             {
                 var group = groups[g];
@@ -374,6 +377,11 @@ internal sealed class SceneRenderer
                     for (int k = 0; k < members.Length; k++)
                         if (batcher.IsBatched(r, members[k])) batched++;
                 if (batched == members.Length) continue;
+                if (!bodyKnown)
+                {
+                    body = RigMeshes.AnimatedRoot(r);
+                    bodyKnown = true;
+                }
                 if (group.Mesh is null || batched > 0 || (group.Lone && body is null))
                 {
                     for (int k = 0; k < members.Length; k++) SubmitPart(r, parts[members[k]], members[k], world, prims);

@@ -67,10 +67,7 @@ internal sealed class PhysicsSync
         if (disposed || rb.state.World == owner) return;
         rb.state.World = owner;
         bodies.Add(rb);
-        var jb = world.CreateRigidBody();
-        jb.Tag = rb;
-        jb.Friction = 0.5f;
-        jb.Restitution = 0f;
+        var jb = NewBody(rb);
         rb.state.Jitter = jb;
         rb.state.AppliedKinematic = rb.isKinematic;
         jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -176,10 +173,7 @@ internal sealed class PhysicsSync
                     shapeScratch.Clear();
                     continue;
                 }
-                var jb = world.CreateRigidBody();
-                jb.Tag = c;
-                jb.Friction = 0.5f;
-                jb.Restitution = 0f;
+                var jb = NewBody(c);
                 jb.MotionType = MotionType.Static;
                 c.state.ParkedShapes.AddRange(shapeScratch);
                 if (c.state.Shapes.Capacity < shapeScratch.Count) c.state.Shapes.Capacity = shapeScratch.Count;
@@ -330,10 +324,7 @@ internal sealed class PhysicsSync
             shapeScratch.Clear();
             return;
         }
-        var jb = world.CreateRigidBody();
-        jb.Tag = c;
-        jb.Friction = 0.5f;
-        jb.Restitution = 0f;
+        var jb = NewBody(c);
         foreach (var s in shapeScratch)
         {
             jb.AddShape(s, MassInertiaUpdateMode.Preserve);
@@ -345,6 +336,16 @@ internal sealed class PhysicsSync
         jb.Orientation = Safe(t.Rotation);
         c.state.OwnBody = jb;
         UpdateTree(c);
+    }
+
+    /// <summary>A Jitter body for <paramref name="tag"/> with the surface every collider has: some friction, no bounce.</summary>
+    private RigidBody NewBody(object tag)
+    {
+        var jb = world.CreateRigidBody();
+        jb.Tag = tag;
+        jb.Friction = 0.5f;
+        jb.Restitution = 0f;
+        return jb;
     }
 
     private void BuildCapsule(CharacterCapsule cap)
