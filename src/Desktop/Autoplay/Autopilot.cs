@@ -229,7 +229,10 @@ public sealed class Autopilot
                 foreach (var _ in Approach(target)) yield return null;
             foreach (var _ in Face(LookPoint(target), $"turning onto {step.Look}")) yield return null;
         }
-        if (step.Press is not null)
+        // A door the creature left standing open is walked through, not pressed shut.
+        if (step.Press is not null && step.Press == route.DoorPrompt && step.Look is not null && Find(step.Look) is { } leaf && IsOpen(leaf))
+            done[0] = true;
+        else if (step.Press is not null)
         {
             foreach (var _ in PressWhenShown(step.Press, step.Look)) yield return null;
             done[0] = true;
