@@ -14,6 +14,8 @@ public sealed class ChainWorld(Scene scene, LevelChain chain)
     private readonly Dictionary<string, SceneObject?> found = new(StringComparer.Ordinal);
     private readonly Dictionary<(Type, string), FieldInfo?> fields = new();
     private readonly HashSet<string> seenInWorld = new(StringComparer.Ordinal);
+    // The items in an array: a loop over the dictionary's values through its interface makes an enumerator each check.
+    private readonly ChainItem[] items = [.. chain.Items.Values];
 
     public Scene Scene => scene;
     public LevelChain Chain => chain;
@@ -40,7 +42,7 @@ public sealed class ChainWorld(Scene scene, LevelChain chain)
     /// </summary>
     public void ObserveItems()
     {
-        foreach (var item in chain.Items.Values)
+        foreach (var item in items)
             if (item.World is { } w && Find(w) is { ActiveInHierarchy: true }) seenInWorld.Add(item.Id);
     }
 
@@ -55,7 +57,7 @@ public sealed class ChainWorld(Scene scene, LevelChain chain)
     /// <summary>The first item of the chain that is in hand, or null with empty hands.</summary>
     public ChainItem? HeldItem()
     {
-        foreach (var item in chain.Items.Values)
+        foreach (var item in items)
             if (item.Held is { } h && Find(h) is { ActiveInHierarchy: true }) return item;
         return null;
     }
@@ -68,8 +70,10 @@ public sealed class ChainWorld(Scene scene, LevelChain chain)
     {
         var o = Find(obj);
         if (o is null) return null;
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             var t = c.GetType();
             if (t.Name != component) continue;
             if (!fields.TryGetValue((t, field), out var f))
