@@ -12,7 +12,7 @@ namespace Lockhouse.Game;
 public sealed class ChainWorld(Scene scene, LevelChain chain)
 {
     private readonly Dictionary<string, SceneObject?> found = new(StringComparer.Ordinal);
-    private readonly Dictionary<(Type, string), FieldInfo?> fields = new();
+    private readonly Dictionary<(Type, string), Func<Component, string?>?> fields = new();
     private readonly HashSet<string> seenInWorld = new(StringComparer.Ordinal);
     // The items in an array: a loop over the dictionary's values through its interface makes an enumerator each check.
     private readonly ChainItem[] items = [.. chain.Items.Values];
@@ -76,16 +76,35 @@ public sealed class ChainWorld(Scene scene, LevelChain chain)
             var c = components[i];
             var t = c.GetType();
             if (t.Name != component) continue;
-            if (!fields.TryGetValue((t, field), out var f))
-                fields[(t, field)] = f = t.GetField(field, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance);
-            return f?.GetValue(c) switch
-            {
-                bool b => b ? "true" : "false",
-                IFormattable n => n.ToString(null, CultureInfo.InvariantCulture),
-                var v => v?.ToString(),
-            };
+            if (!fields.TryGetValue((t, field), out var read))
+                fields[(t, field)] = read = Reader(t.GetField(field, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance));
+            return read?.Invoke(c);
         }
         return null;
+    }
+
+    /// <summary>
+    /// Reads a field as text. A bool field (what the chains check) is read
+    /// through a compiled getter, so a check several times a second boxes
+    /// nothing; other fields through reflection.
+    /// </summary>
+    private static Func<Component, string?>? Reader(FieldInfo? f)
+    {
+        if (f is null) return null;
+        if (f.FieldType == typeof(bool) && f.DeclaringType is { } owner)
+        {
+            var c = System.Linq.Expressions.Expression.Parameter(typeof(Component), "c");
+            var body = System.Linq.Expressions.Expression.Condition(
+                System.Linq.Expressions.Expression.Field(System.Linq.Expressions.Expression.Convert(c, owner), f),
+                System.Linq.Expressions.Expression.Constant("true", typeof(string)), System.Linq.Expressions.Expression.Constant("false", typeof(string)));
+            return System.Linq.Expressions.Expression.Lambda<Func<Component, string?>>(body, c).Compile();
+        }
+        return c => f.GetValue(c) switch
+        {
+            bool b => b ? "true" : "false",
+            IFormattable n => n.ToString(null, CultureInfo.InvariantCulture),
+            var v => v?.ToString(),
+        };
     }
 
     /// <summary>
