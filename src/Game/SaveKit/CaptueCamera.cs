@@ -61,8 +61,8 @@ public class CaptueCamera : Behaviour, ISceneValidation
 
     private string PhotoPath(int n) => Path.Combine(App.PersistentDataPath, PhotoName(n));
 
-    /// <summary>Frames the PNG encoder and the file's write get on a worker thread before the game thread waits for them and counts the photo (about 0.13 s at 60 frames a second).</summary>
-    public const int EncodeFrames = 8;
+    /// <summary>Frames from the shot to the photo being counted: the window reads the picture back in the first four, then the PNG encoder and the file's write get the rest on a worker thread before the game thread waits for them (about 0.2 s at 60 frames a second).</summary>
+    public const int EncodeFrames = 12;
 
     /// <summary>Which entries of <see cref="sprites"/> hold a photo; those read from a file are decoded only while shown.</summary>
     private bool[] stored = [];
