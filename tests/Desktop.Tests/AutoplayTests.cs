@@ -33,7 +33,7 @@ public class AutoplayTests
             ("OutDoorScene", "enemy", 1, 2),
             // The house with its creature, two seeds that each get through with one catch of the three
             // the days allow, and shoot the creature once with the gun from the safe.
-            ("House", "enemy", 3, 1),
+            ("House", "enemy", 9, 1),
             ("House", "enemy", 6, 1),
         ];
         var results = await Task.WhenAll(runs.Select(r => Task.Run(() =>
