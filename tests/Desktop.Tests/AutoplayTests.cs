@@ -31,8 +31,10 @@ public class AutoplayTests
             ("OutDoorScene", "ghost", 2, 1),
             ("OutDoorScene", "enemy", 3, 1),
             ("OutDoorScene", "enemy", 1, 2),
-            // The house with its creature: seed 4 gets through with two catches, each watched and revived.
-            ("House", "enemy", 4, 1),
+            // The house with its creature, two seeds that each get through with one catch of the three
+            // the days allow, and shoot the creature once with the gun from the safe.
+            ("House", "enemy", 9, 1),
+            ("House", "enemy", 6, 1),
         ];
         var results = await Task.WhenAll(runs.Select(r => Task.Run(() =>
             (r, Run: Run("--autoplay", "--content", content, "--scene", r.Scene, "--mode", r.Mode, "--seed", r.Seed.ToString(), "--difficulty", r.Difficulty.ToString())))));
@@ -48,6 +50,8 @@ public class AutoplayTests
             Assert.Matches(@"(?m)^step 1: .+, at time \d+\.\d$", run.Out);
             if (r.Scene == "House") Assert.Matches(@"step \d+: open the main padlock, the last door's third lock, at time", run.Out);
             else Assert.Contains("open the padlock of the main gate", run.Out);
+            // The gun is fired only once its prompt showed on the creature, and then it counts as shot.
+            if (r is { Scene: "House", Mode: "enemy" }) Assert.Matches(@"(?m)^  shot the creature \d+\.\d m away, at time", run.Out);
         }
     }
 

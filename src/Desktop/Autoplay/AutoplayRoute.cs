@@ -93,9 +93,6 @@ public sealed class AutoplayRoute
     public string? ShootButton { get; init; }
     public string? GunHeld { get; init; }
 
-    /// <summary>The caption that shows when the creature heard a noise (it comes to look where it was made).</summary>
-    public string? HeardCaption { get; init; }
-
     /// <summary>Hiding places: where to stand to be offered the hide button.</summary>
     public IReadOnlyList<Vector3> HidingPlaces { get; init; } = [];
 
@@ -155,7 +152,7 @@ public sealed class AutoplayRoute
                 throw r.Bad(m, "a step does something: give it 'at', 'look', 'press', 'until' or 'then'");
             steps.Add(step);
         }
-        r.OnlyKeys(root, "scene", "ready", "end", "doorPrompt", "caughtPanel", "watchButton", "lostPanel", "hideButton", "unhideButton", "creature", "shootButton", "gunHeld", "heardCaption", "hidingPlaces", "steps");
+        r.OnlyKeys(root, "scene", "ready", "end", "doorPrompt", "caughtPanel", "watchButton", "lostPanel", "hideButton", "unhideButton", "creature", "shootButton", "gunHeld", "hidingPlaces", "steps");
         var hiding = new List<Vector3>();
         if (root.Children.TryGetValue(new YamlScalarNode("hidingPlaces"), out var hp))
         {
@@ -177,7 +174,6 @@ public sealed class AutoplayRoute
             Creature = r.Text(root, "creature"),
             ShootButton = r.Text(root, "shootButton"),
             GunHeld = r.Text(root, "gunHeld"),
-            HeardCaption = r.Text(root, "heardCaption"),
             HidingPlaces = hiding,
             Steps = steps,
         };
