@@ -5,7 +5,10 @@ namespace Lockhouse.Game;
 /// stays done once its condition held, and a done step marks the steps it
 /// needs done too, so taking an item and dropping it later undoes nothing.
 /// The current step is the first one in the file that is neither done nor
-/// optional. With <paramref name="marksNeeded"/> false a step counts as done
+/// optional. A step done only by holding an item (fetching a tool again)
+/// proves nothing about the steps before it, since the player may still hold
+/// it from its first use: such a step counts only once the steps it needs are
+/// done. With <paramref name="marksNeeded"/> false a step counts as done
 /// only when its own condition held (what a check of the chain file wants).
 /// </summary>
 public sealed class ChainProgress(ChainWorld world, bool marksNeeded = true)
@@ -16,7 +19,7 @@ public sealed class ChainProgress(ChainWorld world, bool marksNeeded = true)
     public LevelChain Chain => world.Chain;
     public ChainWorld World => world;
     public ChainStep? Current { get; private set; }
-    public int DoneCount => done.Count(d => d);
+    public int DoneCount { get; private set; }
 
     public bool IsDone(string stepId) => index.TryGetValue(stepId, out var i) && done[i];
 
@@ -26,7 +29,7 @@ public sealed class ChainProgress(ChainWorld world, bool marksNeeded = true)
         var steps = world.Chain.Steps;
         world.ObserveItems();
         for (int i = steps.Count - 1; i >= 0; i--)
-            if (!done[i] && steps[i].Done.Holds(world)) MarkDone(i);
+            if (!done[i] && (!RestsOnHands(steps[i].Done) || NeedsDone(steps[i])) && steps[i].Done.Holds(world)) MarkDone(i);
         ChainStep? next = null;
         for (int i = 0; i < steps.Count; i++)
             if (!done[i] && !steps[i].Optional) { next = steps[i]; break; }
@@ -35,10 +38,16 @@ public sealed class ChainProgress(ChainWorld world, bool marksNeeded = true)
         return true;
     }
 
+    private static bool RestsOnHands(ChainCondition c) =>
+        c.Kind == ChainCondition.Kinds.Held || (c.Kind is ChainCondition.Kinds.All or ChainCondition.Kinds.Any && c.Parts.Count > 0 && c.Parts.All(RestsOnHands));
+
+    private bool NeedsDone(ChainStep step) => step.After.All(a => done[index[a]]);
+
     private void MarkDone(int i)
     {
         if (done[i]) return;
         done[i] = true;
+        DoneCount++;
         if (!marksNeeded) return;
         foreach (var a in world.Chain.Steps[i].After) MarkDone(index[a]);
     }

@@ -201,6 +201,37 @@ public sealed class LevelChainTests : IDisposable
     }
 
     [Fact]
+    public void Holding_a_tool_from_its_first_use_does_not_skip_to_the_step_that_fetches_it_again()
+    {
+        // take the key, unlock, then fetch the key again: the fetch is only a
+        // holding, which the player already has before the unlock.
+        using var w = GameWorld.Scene("""
+            objects:
+              - { name: Key, id: key }
+              - { name: Held Key, id: heldKey, active: false }
+              - { name: Lock, id: lock, tag: GreenLock }
+            """);
+        var (chain, problems) = Load("scene: Test\n" + Items + "steps:\n"
+            + Step("takeKey", "{ taken: key }")
+            + Step("unlock", "{ tag: { object: lock, is: Untagged } }", "    after: [takeKey]\n")
+            + Step("fetchKey", "{ held: key }", "    after: [unlock]\n")
+            + Step("leave", "{ hidden: lock }", "    after: [fetchKey]\n"));
+        Assert.True(chain is not null, string.Join("\n", problems));
+        var progress = new ChainProgress(new ChainWorld(w.Scene, chain));
+
+        w.Find("Key").SetActive(false);
+        w.Find("Held Key").SetActive(true);
+        progress.Update();
+        Assert.Equal("unlock", progress.Current!.Id);
+        Assert.False(progress.IsDone("fetchKey"));
+
+        w.Find("Lock").Tag = "Untagged";
+        progress.Update();
+        progress.Update();
+        Assert.Equal("leave", progress.Current!.Id);
+    }
+
+    [Fact]
     public void A_level_whose_chain_file_is_broken_plays_on_without_goals_and_the_log_names_the_place()
     {
         using var w = GameWorld.Scene("objects:\n  - { name: Goals, components: [ { type: GoalHints } ] }\n",
