@@ -43,6 +43,11 @@ internal sealed class GpuShader
     public bool Valid;
     public string Name = "";
 
+    private SurfaceUniforms? uniforms;
+
+    /// <summary>The per-draw uniforms of a surface program and their last values.</summary>
+    public SurfaceUniforms Uniforms => uniforms ??= new SurfaceUniforms(this);
+
     public int Location(string uniform)
     {
         if (locations.TryGetValue(uniform, out int loc)) return loc;

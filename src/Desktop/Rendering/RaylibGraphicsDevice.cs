@@ -13,6 +13,9 @@ internal sealed class GpuTarget
     /// <summary>True for the window itself: <see cref="ScreenRect"/> is where on it (pixels from the top-left).</summary>
     public bool IsScreen;
     public Rectangle ScreenRect;
+
+    /// <summary>The filter its texture is read with now (set when it is drawn at another size).</summary>
+    public TextureFilter Filter = TextureFilter.Bilinear;
 }
 
 /// <summary>
@@ -82,6 +85,15 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             Raylib.BeginTextureMode(dst.Target);
             dstRect = new Rectangle(0, 0, dst.Target.Texture.Width, dst.Target.Texture.Height);
+        }
+        // Drawn pixel for pixel, the nearest texel is the same colour as the blend of four, and costs the
+        // software rasteriser a quarter of the reads; drawn larger or smaller, it is blended.
+        var filter = Math.Abs(dstRect.Width - src.Target.Texture.Width) < 0.5f && Math.Abs(dstRect.Height - src.Target.Texture.Height) < 0.5f
+            ? TextureFilter.Point : TextureFilter.Bilinear;
+        if (filter != src.Filter)
+        {
+            src.Filter = filter;
+            Raylib.SetTextureFilter(src.Target.Texture, filter);
         }
         Rlgl.DisableColorBlend();
         if (shader is not null)

@@ -27,6 +27,9 @@ internal sealed class SceneRenderer
         public Color Tint;
         public Matrix4x4 Model;
         public int Lights;
+
+        /// <summary>Covers enough of the screen for its triangles to be worth laying down in the depth pass.</summary>
+        public bool Occluder;
     }
 
     private struct LightPick
@@ -53,6 +56,20 @@ internal sealed class SceneRenderer
     private int transparentCount;
     private DrawItem[] opaque = new DrawItem[256];
     private float[] opaqueKeys = new float[256];
+    private GpuShader? programFor;
+    private Material? programForMaterial;
+    private int programForMask = -1;
+    private uint boundTexture;
+    private float focalPixels;
+
+    /// <summary>
+    /// Pixels of screen a thing must cover per triangle to go into the depth pass. The pass costs
+    /// the frame loop's thread each triangle twice over; a thing left out is still drawn and
+    /// depth-tested in the lit pass, so the picture is the same, and what it saves is only the
+    /// shading of what lies behind it. Dense small things (knobs, turned legs, bulbs) are not
+    /// worth their triangles there; walls, floors and big furniture are.
+    /// </summary>
+    internal const float OccluderPixelsPerTriangle = 32f;
     private int opaqueCount;
     private int lightCount;
     private RenderTexture? screenTarget;
@@ -298,6 +315,7 @@ internal sealed class SceneRenderer
         Clear(cam, clearDepthOnly || cam.clearFlags == CameraClearFlags.Depth);
         var view = cam.WorldToCamera;
         var proj = cam.Projection(w / (float)h);
+        focalPixels = MathF.Abs(proj.M22) * h * 0.5f;
         viewProj = view * proj;
         cameraPos = cam.Transform.Position;
         var settings = scene.Settings;
@@ -325,6 +343,8 @@ internal sealed class SceneRenderer
         WhiteVertexColor();
         passStamp++;
         current = null;
+        boundTexture = uint.MaxValue;
+        programFor = null;
         transparentCount = 0;
         opaqueCount = 0;
         int mask = cam.cullingMask.Value;
@@ -393,7 +413,9 @@ internal sealed class SceneRenderer
             }
         }
         rigs.Flush(submitRig);
-        // Nearest first, so the depth test throws away hidden surfaces before they are shaded.
+        // Nearest first, so the depth test throws away hidden surfaces before they are shaded. (Not
+        // grouped by program after the depth pass: where two surfaces lie in one plane, the order
+        // decides which shows, and it must be the same with the depth pass and without.)
         Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
         if (DepthPrepass) DrawDepth();
         // The pixels shaded from here on: the lit surfaces and the glass.
@@ -401,7 +423,7 @@ internal sealed class SceneRenderer
         for (int i = 0; i < opaqueCount; i++)
         {
             ref var it = ref opaque[i];
-            DrawOne(it.Mesh, it.Material, it.Tint, it.Model, it.Lights);
+            DrawOne(it);
             it.Material = null;
             it.Mesh = null!;
         }
@@ -414,7 +436,7 @@ internal sealed class SceneRenderer
             for (int i = 0; i < transparentCount; i++)
             {
                 ref var it = ref transparent[i];
-                DrawOne(it.Mesh, it.Material, it.Tint, it.Model, it.Lights);
+                DrawOne(it);
                 it.Material = null;
                 it.Mesh = null!;
             }
@@ -442,13 +464,13 @@ internal sealed class SceneRenderer
         if (depth is null || opaqueCount == 0) return;
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.EnableShader(depth.Shader.Id);
-        int mvpLoc = depth.Location("mvp"), modelLoc = depth.Location("matModel");
+        var u = depth.Uniforms;
+        u.Forget();
         for (int i = 0; i < opaqueCount; i++)
         {
             ref var it = ref opaque[i];
-            if (!DrawsLit(it.Material)) continue;
-            SetMatrix(mvpLoc, Matrix4x4.Transpose(it.Model * viewProj));
-            SetMatrix(modelLoc, Matrix4x4.Transpose(it.Model));
+            if (!it.Occluder || !DrawsLit(it.Material)) continue;
+            u.Matrices(it.Model * viewProj, it.Model, withNormal: false);
             if (!Rlgl.EnableVertexArray(it.Mesh.Mesh.VaoId)) continue;
             Rlgl.DrawVertexArrayElements(0, it.Mesh.IndexCount, null);
             DepthDraws++;
@@ -541,7 +563,11 @@ internal sealed class SceneRenderer
         // Big surfaces (floors, walls) sort by their nearest point rather than their middle.
         float near = MathF.Max(0f, MathF.Sqrt(d2) - radius);
         opaqueKeys[opaqueCount] = near;
-        opaque[opaqueCount++] = new DrawItem { Mesh = gm, Material = material, Tint = tint, Model = model, Lights = LightsReaching(min, max) };
+        // The screen area it may cover, from its bounding sphere (the whole view when the eye is inside it).
+        float dist = MathF.Max(MathF.Sqrt(d2), radius);
+        float px = radius * focalPixels / dist;
+        bool occluder = MathF.PI * px * px >= OccluderPixelsPerTriangle * (gm.IndexCount / 3);
+        opaque[opaqueCount++] = new DrawItem { Mesh = gm, Material = material, Tint = tint, Model = model, Lights = LightsReaching(min, max), Occluder = occluder };
     }
 
     private void SubmitPart(ModelRenderer r, ModelPart part, int p, in Matrix4x4 world, PrimitiveMeshes prims)
@@ -552,9 +578,11 @@ internal sealed class SceneRenderer
         Submit(mesh, part.material, part.tint * r.tint, part.LocalMatrix * world, RoomsUnknown);
     }
 
-    private unsafe void DrawOne(GpuMesh gm, Material? material, Color tint, in Matrix4x4 model, int mask)
+    /// <summary>The program a surface is lit with: its material's own shader, or the lit program for the lights that reach it.</summary>
+    private GpuShader ProgramFor(Material m, int mask)
     {
-        var m = material ?? plain;
+        // Neighbouring draws mostly share material and lights (a room's batches).
+        if (ReferenceEquals(m, programForMaterial) && mask == programForMask && programFor is not null) return programFor;
         var shader = Lit();
         if (m.shader.Length > 0 && m.shader != LitShaderName)
         {
@@ -563,6 +591,14 @@ internal sealed class SceneRenderer
             else shader = gpu.Shader(custom, surface: true) ?? shader;
         }
         else if (LightVariants && litShader is not null) shader = LitVariant(mask, m.smoothness > 0.05f) ?? shader;
+        (programFor, programForMaterial, programForMask) = (shader, m, mask);
+        return shader;
+    }
+
+    private unsafe void DrawOne(in DrawItem it)
+    {
+        var m = it.Material ?? plain;
+        var shader = ProgramFor(m, it.Lights);
         if (!ReferenceEquals(shader, current))
         {
             current = shader;
@@ -573,25 +609,23 @@ internal sealed class SceneRenderer
                 SetFrameUniforms(shader);
             }
         }
-        UploadLights(shader, mask);
-        var mvp = model * viewProj;
-        SetMatrix(shader.Location("mvp"), Matrix4x4.Transpose(mvp));
-        SetMatrix(shader.Location("matModel"), Matrix4x4.Transpose(model));
-        Matrix4x4.Invert(model, out var inv);
-        SetMatrix(shader.Location("matNormal"), inv);
-        var c = m.color * tint;
-        SetVec4(shader.Location("colDiffuse"), new Vector4(c.R, c.G, c.B, c.A));
-        SetVec3(shader.Location("emissive"), new Vector3(m.emissive.R, m.emissive.G, m.emissive.B));
-        SetFloat(shader.Location("tiling"), m.tiling);
-        SetFloat(shader.Location("smoothness"), m.smoothness);
+        UploadLights(shader, it.Lights);
+        var u = shader.Uniforms;
+        u.Matrices(it.Model * viewProj, it.Model);
+        var c = m.color * it.Tint;
+        u.Material(new Vector4(c.R, c.G, c.B, c.A), new Vector3(m.emissive.R, m.emissive.G, m.emissive.B), m.tiling, m.smoothness);
         uint tex = Rlgl.GetTextureIdDefault();
         if (m.MainTexture is { } t && gpu.Texture(t) is { } gt) tex = gt.Texture.Id;
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(tex);
-        if (!Rlgl.EnableVertexArray(gm.Mesh.VaoId)) return;
-        Rlgl.DrawVertexArrayElements(0, gm.IndexCount, null);
+        if (tex != boundTexture)
+        {
+            boundTexture = tex;
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(tex);
+        }
+        if (!Rlgl.EnableVertexArray(it.Mesh.Mesh.VaoId)) return;
+        Rlgl.DrawVertexArrayElements(0, it.Mesh.IndexCount, null);
         DrawCalls++;
-        Triangles += gm.IndexCount / 3;
+        Triangles += it.Mesh.IndexCount / 3;
     }
 
     private unsafe void SetFrameUniforms(GpuShader s)
@@ -604,6 +638,7 @@ internal sealed class SceneRenderer
         SetVec4(s.Location("fogColor"), fog);
         SetFloat(s.Location("time"), host.Clock.Time);
         uploadedMask[s] = -1;
+        s.Uniforms.Forget();
     }
 
     /// <summary>The lights of the frame whose range reaches a box, one bit each (directional lights reach everything).</summary>
@@ -736,11 +771,6 @@ internal sealed class SceneRenderer
             if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r) return false;
         }
         return true;
-    }
-
-    private static void SetMatrix(int loc, Matrix4x4 m)
-    {
-        if (loc >= 0) Rlgl.SetUniformMatrix(loc, m);
     }
 
     private static unsafe void SetVec4(int loc, Vector4 v)

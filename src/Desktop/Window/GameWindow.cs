@@ -24,6 +24,7 @@ internal sealed class GameWindow
     private RaylibInput input = null!;
     private bool captured;
     private bool wasFocused, escapeHeld, tabHeld;
+    private readonly CpuMeter cpu = new();
 
     public GameWindow(RunOptions options, TextWriter stdout, TextWriter stderr)
     {
@@ -109,7 +110,7 @@ internal sealed class GameWindow
         var ui = new UiPainter(text);
         var debugShapes = new DebugShapesPainter();
         overlay.DrawShapes = debugShapes.Draw;
-        stats.Extra = () => $"draw_calls: {renderer.DrawCalls}\ntriangles: {renderer.Triangles}\nbatches: {renderer.BatchCount}\nui_texts: {ui.TextsDrawn}\nrooms_drawn: {renderer.RoomsDrawn} of {renderer.RoomCount}\nculled: {renderer.Culled}\nculled_by_rooms: {renderer.RoomCulled}\ndepth_draws: {renderer.DepthDraws}\nlit_programs: {renderer.LightVariantCount}" + Shaded(renderer.Fragments);
+        stats.Extra = () => $"draw_calls: {renderer.DrawCalls}\ntriangles: {renderer.Triangles}\nbatches: {renderer.BatchCount}\nui_texts: {ui.TextsDrawn}\nrooms_drawn: {renderer.RoomsDrawn} of {renderer.RoomCount}\nculled: {renderer.Culled}\nculled_by_rooms: {renderer.RoomCulled}\ndepth_draws: {renderer.DepthDraws}\nlit_programs: {renderer.LightVariantCount}" + Shaded(renderer.Fragments) + cpu.Lines();
         PointerOverUi = () => OverControl(host);
         var audio = RaylibAudioDevice.TryOpen(log);
         if (audio is not null) host.Audio.Device = audio;
@@ -157,9 +158,11 @@ internal sealed class GameWindow
         var surface = new Surface(this, host, log, platform, overlay, stats, device, dataDir);
         var clock = Stopwatch.StartNew();
         double last = 0;
-        for (long frame = 0; options.Frames is null || frame < options.Frames; frame++)
+        long frame = 0;
+        for (; options.Frames is null || frame < options.Frames; frame++)
         {
             if (Raylib.WindowShouldClose()) break;
+            if (options.Bench && frame == FrameStats.WarmUpFrames) cpu.Start(frame);
 
             double now = clock.Elapsed.TotalSeconds;
             float dt = options.FixedDt ?? (float)Math.Clamp(now - last, 1e-4, 0.25);
@@ -173,6 +176,7 @@ internal sealed class GameWindow
             // A script without a frame count runs until it has played through.
             if (options.Frames is null && script is { Finished: true }) break;
         }
+        if (options.Bench) cpu.Stop(frame);
         return surface.ShotLost || script is { ProblemCount: > 0 } ? 1 : 0;
     }
 
