@@ -21,9 +21,14 @@ public sealed class Autopilot
     private const float SightRadius = 14f;
     private const float SightHalfAngle = 50f;     // degrees either side of the view
     private const float StepLimit = 600f;        // seconds of game time one step may take, hiding and all
-    private const float DangerRadius = 10f;
-    private const float CloseRadius = 5f;
-    private const float SeenRadius = 6.5f;      // in view this near, wherever it goes, it may turn and see      // heard this near, wherever it goes, it is too near
+
+    // What a player learns of the creature on the chosen difficulty: it notices a player in its line
+    // of sight within a few metres (all round), walks about as fast as a walking player, and hears a
+    // dropped item a room or two away. The menu's table scales the level's figures.
+    private const float CreatureSight = 5f, CreatureSpeed = 2f, CreatureHearing = 10f;
+    private readonly float sight, creatureSpeed, hearing;
+    private readonly float dangerRadius, closeRadius, seenRadius;
+    private const float WalkSpeed = 2.6f;       // the player's own walk
 
     private readonly GameHost host;
     private readonly AutoplayRoute route;
@@ -50,6 +55,13 @@ public sealed class Autopilot
         this.enemyMode = enemyMode;
         this.output = output;
         rng = new Random(seed);
+        var level = Difficulty.Of(Difficulty.Stored(host.Prefs, host.Log));
+        sight = CreatureSight * level.Sight;
+        creatureSpeed = CreatureSpeed * level.Speed;
+        hearing = CreatureHearing * level.Hearing;
+        closeRadius = sight + 0.5f;             // this near it may turn and see, wherever it goes
+        seenRadius = sight + 2f;                // in view this near it is too near
+        dangerRadius = Math.Max(10f, sight * 2f);  // coming this way from this far
         play = Play().GetEnumerator();
         // The level's chain tells the goal the route's steps work toward, and whether they got there.
         if (LevelChain.FileFor(host.Content.Root, route.Scene) is { } file && host.ActiveScene is { } scene)
@@ -217,10 +229,22 @@ public sealed class Autopilot
                 foreach (var _ in Approach(target)) yield return null;
             foreach (var _ in Face(LookPoint(target), $"turning onto {step.Look}")) yield return null;
         }
-        if (step.Press is not null)
+        // A door the creature left standing open is walked through, not pressed shut.
+        if (step.Press is not null && step.Press == route.DoorPrompt && step.Look is not null && Find(step.Look) is { } leaf && IsOpen(leaf))
+            done[0] = true;
+        else if (step.Press is not null)
         {
             foreach (var _ in PressWhenShown(step.Press, step.Look)) yield return null;
             done[0] = true;
+        }
+        if (step.Reload is not null && Find(step.Reload) is { } reload)
+        {
+            for (float t = 0f; t < 0.5f && !reload.ActiveInHierarchy; t += dt) yield return null;
+            if (reload.ActiveInHierarchy)
+            {
+                foreach (var _ in PressWhenShown(step.Reload, null)) yield return null;
+                loaded = true;
+            }
         }
         if (step.Until is not null)
         {
@@ -710,7 +734,7 @@ public sealed class Autopilot
     {
         if (route.Creature is null) return null;
         var c = Find(route.Creature);
-        if (c is null || !c.ActiveInHierarchy) return null;
+        if (c is null || !c.ActiveInHierarchy || Falling(c)) return null;
         var feet = Feet;
         var pos = c.Transform.Position;
         float dist = Vector3.Distance(feet, pos);
@@ -723,7 +747,7 @@ public sealed class Autopilot
         bool coming = toMe.LengthSquared() > 1e-4f && Vector3.Dot(Heading, Vector3.Normalize(toMe)) > 0.6f;
         // Walking behind it as it goes away is safe beyond the reach of its eyes.
         // Heard coming on the far side of a wall is as far away as the way round.
-        if (dist < CloseRadius || (seen && dist < SeenRadius) || (coming && dist < (seen ? DangerRadius : DangerRadius * 0.8f) && (seen || WayNear(pos))))
+        if (dist < closeRadius || (seen && dist < seenRadius) || (coming && dist < (seen ? dangerRadius : dangerRadius * 0.8f) && (seen || WayNear(pos))))
         {
             dangerWhy = (seen ? "in view" : "heard") + (coming ? ", coming this way" : "");
             return c;
@@ -740,7 +764,7 @@ public sealed class Autopilot
         if (planner is null) return true;
         if (Now - wayCheckedAt < 0.25f) return wayNear;
         wayCheckedAt = Now;
-        wayNear = WayLength(creature, Feet) < DangerRadius;
+        wayNear = WayLength(creature, Feet) < dangerRadius;
         return wayNear;
     }
 
@@ -786,32 +810,48 @@ public sealed class Autopilot
     }
 
     /// <summary>
-    /// Hides in the nearest hiding place whose way there keeps clear of the creature (where it
-    /// is and where it is going), else walks to the reachable point farthest from it; then
-    /// waits until it has gone. A way there that the creature comes into is given up for another.
+    /// Keeps away from the creature: shoots it with a loaded gun in hand when it is in the line of
+    /// sight; else hides in the nearest hiding place it cannot cut off on the way there (where it
+    /// is and how fast it walks), else walks to the reachable point it is farthest behind from;
+    /// then waits hidden until it has gone. A way there that it comes into is given up for another.
     /// </summary>
     private IEnumerable<object?> Evade()
     {
         var creature = Danger();
         if (creature is null) yield break;
+        if (Armed && InLine(creature))
+        {
+            bool shot = false;
+            foreach (var _ in Shoot(creature, () => shot = true)) yield return null;
+            if (shot || Caught) yield break;
+        }
         string was = trying;
         var given = new List<Vector3>();
         for (int tries = 0; tries < 4; tries++)
         {
             var feet = Feet;
             var threat = creature.Transform.Position;
-            var ahead = threat + Heading * 2f;
             Vector3? hide = null;
-            float bestLen = HideReach;
+            float bestLen = HideReach, bestLead = float.NegativeInfinity;
             if (planner is not null && route.HideButton is not null && route.UnhideButton is not null)
                 foreach (var h in route.HidingPlaces)
                 {
                     if (given.Contains(h) || MathF.Abs(h.Y - feet.Y) > 3.5f || !planner.FindPath(feet, h, corners)) continue;
-                    if (!PathAvoids(threat, 2.5f) || !PathAvoids(ahead, 2f)) continue;
+                    float pathLen = PathLength();
+                    if (pathLen > HideReach) continue;
+                    // Getting in takes a moment more than getting there.
+                    float lead = Lead(threat) - 0.5f;
                     // Near the step's place, to be back at it soon after the creature has gone.
-                    float len = PathLength() + (lastAt is { } work ? Vector3.Distance(h, work) * 0.3f : 0f);
-                    if (len < bestLen) { bestLen = len; hide = h; }
+                    float len = pathLen + (lastAt is { } work ? Vector3.Distance(h, work) * 0.3f : 0f);
+                    bool safe = lead >= SafeLead;
+                    if (safe ? (bestLead < SafeLead || len < bestLen) : (bestLead < SafeLead && lead > bestLead))
+                    {
+                        bestLen = len;
+                        bestLead = lead;
+                        hide = h;
+                    }
                 }
+            if (bestLead < SafeLead) hide = null;
             output.WriteLine($"  the creature at {Fmt.Of(threat)}, {Vector3.Distance(feet, threat):0.0} m away ({dangerWhy}), at time {Now:0.0}: " + (hide is { } h0 ? $"hiding at {Fmt.Of(h0)}" : "walking away"));
             if (hide is not { } spot) break;
             trying = $"going to the hiding place at {Fmt.Of(spot)}";
@@ -829,31 +869,11 @@ public sealed class Autopilot
             for (float t = 0f; t < 0.5f && hideBtn is { ActiveInHierarchy: false }; t += dt) yield return null;
             if (hideBtn is not { ActiveInHierarchy: true }) break;
             foreach (var _ in PressWhenShown(route.HideButton!, null)) yield return null;
-            trying = "hiding until the creature has gone";
-            input.ReleaseAll();
-            // Out again once its steps have been fading away out of earshot for a moment.
-            float calm = 0f, calmFor = CalmFor + (float)rng.NextDouble() * 2f;
-            float lastDist = float.NaN, hidden = 0f;
-            for (; hidden < 180f; hidden += dt)
-            {
-                // Its steps: near, or out of earshot; growing louder or fading.
-                var c = Find(route.Creature!);
-                float dist = c is not null && c.ActiveInHierarchy ? Vector3.Distance(c.Transform.Position, spot) : float.PositiveInfinity;
-                bool fading = !float.IsNaN(lastDist) && dist > lastDist + 1e-4f;
-                bool still = !float.IsNaN(lastDist) && MathF.Abs(dist - lastDist) <= 1e-4f;
-                // Heard going away, or gone quiet after that: the moment to follow it out, not when
-                // it has been quiet a while (it may be on its way back by then).
-                calm = dist > HearingRadius && (fading || ((still || dist > StepsHeard) && calm > 0f)) ? calm + dt : 0f;
-                lastDist = dist;
-                if (calm >= calmFor) break;
-                yield return null;
-            }
-            foreach (var _ in PressWhenShown(route.UnhideButton!, null)) yield return null;
-            foreach (var _ in Wait(0.5f)) yield return null;
+            foreach (var _ in StayHidden(spot)) yield return null;
             trying = was;
             yield break;
         }
-        // Nowhere to hide: walk to where the way keeps farthest from it and ends far from it.
+        // Nowhere to hide in time: walk to where it is farthest behind, by a way it cannot cut off.
         trying = "walking away from the creature";
         Vector3? away = null;
         float bestScore = float.NegativeInfinity;
@@ -866,19 +886,156 @@ public sealed class Autopilot
                 var probe = feet + new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * (6f + (i % 3) * 2f);
                 if (!planner.Nearest(probe, out var p) || MathF.Abs(p.Y - feet.Y) > 3.5f) continue;
                 if (!planner.FindPath(feet, p, corners)) continue;
-                float clearance = Clearance(threat);
-                float score = Math.Min(clearance, 3f) * 3f + Vector3.Distance(p, threat) - Vector3.Distance(feet, threat);
+                float len = PathLength();
+                if (len < 2f) continue;
+                float lead = Lead(threat);
+                float behind = WayLength(threat, p) / creatureSpeed - len / WalkSpeed;
+                float score = Math.Min(lead, 3f) * 3f + Math.Min(behind, 6f);
                 if (score > bestScore) { bestScore = score; away = p; }
             }
         }
         if (away is { } there)
         {
             var sawIt = Now;
-            foreach (var _ in Interruptible(GoTo(there, 0.6f, () => Danger() is null && Now - sawIt > 3f))) yield return null;
+            foreach (var _ in Interruptible(GoTo(there, 0.6f, () => (Danger() is null && Now - sawIt > 3f) || (Armed && Danger() is { } c && InLine(c))))) yield return null;
         }
         else foreach (var _ in Wait(0.5f)) yield return null;
         trying = was;
     }
+
+    /// <summary>Hidden: out again once its steps have been fading away out of earshot for a moment.</summary>
+    private IEnumerable<object?> StayHidden(Vector3 spot)
+    {
+        trying = "hiding until the creature has gone";
+        input.ReleaseAll();
+        float calm = 0f, calmFor = CalmFor + (float)rng.NextDouble() * 2f;
+        float lastDist = float.NaN;
+        for (float hidden = 0f; hidden < 180f; hidden += dt)
+        {
+            // Its steps: near, or out of earshot; growing louder or fading.
+            var c = Find(route.Creature!);
+            float dist = c is not null && c.ActiveInHierarchy ? Vector3.Distance(c.Transform.Position, spot) : float.PositiveInfinity;
+            bool fading = !float.IsNaN(lastDist) && dist > lastDist + 1e-4f;
+            bool still = !float.IsNaN(lastDist) && MathF.Abs(dist - lastDist) <= 1e-4f;
+            // Heard going away, or gone quiet after that: the moment to follow it out, not when
+            // it has been quiet a while (it may be on its way back by then).
+            calm = dist > HearingRadius && (fading || ((still || dist > StepsHeard) && calm > 0f)) ? calm + dt : 0f;
+            lastDist = dist;
+            if (calm >= calmFor) break;
+            yield return null;
+        }
+        foreach (var _ in PressWhenShown(route.UnhideButton!, null)) yield return null;
+        foreach (var _ in Wait(0.5f)) yield return null;
+    }
+
+    /// <summary>Seconds ahead of the creature the player must stay at every point of a way (it walks on at once).</summary>
+    private const float SafeLead = 0.6f;
+
+    /// <summary>How near the creature comes before it has the player: its reach, the player's capsule and a little more.</summary>
+    private const float CatchReach = 1.8f;
+
+    /// <summary>
+    /// Along the path just planned, the least time by which the player gets to a point before the
+    /// creature could (walking its shortest way there from where it is, at its speed): negative
+    /// where it can cut the player off. A shut door on the way costs the time to open it.
+    /// </summary>
+    private float Lead(Vector3 creature)
+    {
+        cornersCopy.Clear();
+        cornersCopy.AddRange(corners);
+        float worst = float.PositiveInfinity, walked = 0f, delay = 0f;
+        var a = Feet;
+        foreach (var c in cornersCopy)
+        {
+            float len = Vector3.Distance(a, c);
+            int n = Math.Max(1, (int)MathF.Ceiling(len));
+            for (int k = 1; k <= n; k++)
+            {
+                var q = Vector3.Lerp(a, c, k / (float)n);
+                float s = walked + len * k / n;
+                float tp = s / WalkSpeed + delay;
+                float straight = (Vector3.Distance(q, creature) - CatchReach) / creatureSpeed - tp;
+                if (straight >= worst) continue;
+                float way = WayLength(creature, q);
+                float lead = (float.IsPositiveInfinity(way) ? straight + 10f : (way - CatchReach) / creatureSpeed - tp);
+                worst = Math.Min(worst, Math.Max(lead, straight));
+            }
+            delay += ShutDoorsOn(a, c) * 1.5f;
+            walked += len;
+            a = c;
+        }
+        corners.Clear();
+        corners.AddRange(cornersCopy);
+        return float.IsPositiveInfinity(worst) ? 10f : worst;
+    }
+
+    private readonly List<Vector3> cornersCopy = new();
+
+    /// <summary>How many shut doors stand across a stretch of the way.</summary>
+    private int ShutDoorsOn(Vector3 a, Vector3 b)
+    {
+        if (planner is null || route.DoorPrompt is null) return 0;
+        int n = 0;
+        foreach (var nd in planner.Doors)
+        {
+            if (nd.door is not { } leaf || !nd.IsActiveAndEnabled || !leaf.CompareTag("Door") || IsOpen(leaf)) continue;
+            var centre = nd.Transform.TransformPoint(nd.center);
+            if (MathF.Abs(centre.Y - 1.1f - a.Y) > 1.2f) continue;
+            if (SegmentDistance(centre, a, b) < 0.6f) n++;
+        }
+        return n;
+    }
+
+    // ---- The gun -----------------------------------------------------------------------
+
+    /// <summary>Whether the gun in hand still holds a shot, as far as the player knows (it comes loaded).</summary>
+    private bool loaded = true;
+
+    private bool Armed => route.ShootButton is not null && route.GunHeld is not null && loaded && Shown(route.GunHeld);
+
+    /// <summary>Near enough for the gun's aim, with nothing solid between the eye and the creature.</summary>
+    private bool InLine(SceneObject creature)
+    {
+        var eye = Eye.Position;
+        var at = creature.Transform.Position + new Vector3(0f, 1.1f, 0f);
+        var d = at - eye;
+        float dist = d.Length();
+        if (dist > ShotRange || dist < 0.3f) return dist <= ShotRange;
+        var walls = host.Content.Project.Mask("Default", "Level");
+        return !Scene.Physics.Raycast(eye, d / dist, out _, dist - 1f, walls);
+    }
+
+    /// <summary>How far off the autopilot turns the gun on the creature (the shoot prompt comes up farther).</summary>
+    private const float ShotRange = 8f;
+
+    /// <summary>Turns onto the creature and presses the shoot prompt once it shows; no prompt while on it: the gun is empty.</summary>
+    private IEnumerable<object?> Shoot(SceneObject creature, Action shot)
+    {
+        string was = trying;
+        trying = "shooting the creature";
+        var button = Find(route.ShootButton!);
+        for (float t = 0f; t < 1.2f && creature.ActiveInHierarchy && !Caught; t += dt)
+        {
+            if (button is { ActiveInHierarchy: true })
+            {
+                output.WriteLine($"  shot the creature {Vector3.Distance(Feet, creature.Transform.Position):0.0} m away, at time {Now:0.0}");
+                foreach (var _ in PressWhenShown(route.ShootButton!, null)) yield return null;
+                loaded = false;
+                shot();
+                trying = was;
+                yield break;
+            }
+            var (wantYaw, wantPitch) = Aim(creature.Transform.Position + new Vector3(0f, 1.1f, 0f));
+            Turn(MathUtil.Wrap180(wantYaw - Yaw), wantPitch - Pitch);
+            yield return null;
+        }
+        input.LiftLook();
+        if (!Caught && creature.ActiveInHierarchy && InLine(creature)) loaded = false;
+        trying = was;
+    }
+
+    /// <summary>Whether the creature is falling, shot: a player sees it go down.</summary>
+    private static bool Falling(SceneObject creature) => creature.GetComponent<Animator>() is { } a && a.GetBool("Dead");
 
     /// <summary>Whether the creature is on another floor than the step's place: gone down or up from there.</summary>
     private bool OffWorkFloor(Vector3 creature) => lastAt is not { } work || MathF.Abs(creature.Y - work.Y) > 1.5f;

@@ -45,6 +45,9 @@ public sealed record AutoplayStep
     /// </summary>
     public Vector3? Hide { get; init; }
 
+    /// <summary>The prompt that loads the gun: pressed when it shows after the look (the gun is empty), left alone when it does not.</summary>
+    public string? Reload { get; init; }
+
     /// <summary>Only played in this mode ("enemy" or "ghost"); null plays it in both.</summary>
     public string? Mode { get; init; }
 
@@ -86,6 +89,13 @@ public sealed class AutoplayRoute
     /// <summary>The creature (enemy mode).</summary>
     public string? Creature { get; init; }
 
+    /// <summary>The prompt that shoots the creature (shows while a loaded gun points at it), and what shows while the gun is in hand.</summary>
+    public string? ShootButton { get; init; }
+    public string? GunHeld { get; init; }
+
+    /// <summary>The caption that shows when the creature heard a noise (it comes to look where it was made).</summary>
+    public string? HeardCaption { get; init; }
+
     /// <summary>Hiding places: where to stand to be offered the hide button.</summary>
     public IReadOnlyList<Vector3> HidingPlaces { get; init; } = [];
 
@@ -122,7 +132,7 @@ public sealed class AutoplayRoute
         foreach (var n in seq.Children)
         {
             if (n is not YamlMappingNode m) throw r.Bad(n, "a step is a mapping ('what', 'at', 'look', 'press', 'until', 'then')");
-            r.OnlyKeys(m, "what", "at", "within", "look", "press", "until", "then", "mode", "climb", "hide");
+            r.OnlyKeys(m, "what", "at", "within", "look", "press", "until", "then", "mode", "climb", "hide", "reload");
             var mode = r.Text(m, "mode");
             if (mode is not (null or "enemy" or "ghost")) throw r.Bad(m.Children[new YamlScalarNode("mode")], "'mode' is 'enemy' or 'ghost'");
             var step = new AutoplayStep
@@ -137,6 +147,7 @@ public sealed class AutoplayRoute
                 Mode = mode,
                 Climb = r.Flag(m, "climb"),
                 Hide = r.Point(m, "hide"),
+                Reload = r.Text(m, "reload"),
                 Line = (int)m.Start.Line,
             };
             if (step.Climb && step.At is null) throw r.Bad(m, "a 'climb' step needs 'at', the place that carries the player");
@@ -144,7 +155,7 @@ public sealed class AutoplayRoute
                 throw r.Bad(m, "a step does something: give it 'at', 'look', 'press', 'until' or 'then'");
             steps.Add(step);
         }
-        r.OnlyKeys(root, "scene", "ready", "end", "doorPrompt", "caughtPanel", "watchButton", "lostPanel", "hideButton", "unhideButton", "creature", "hidingPlaces", "steps");
+        r.OnlyKeys(root, "scene", "ready", "end", "doorPrompt", "caughtPanel", "watchButton", "lostPanel", "hideButton", "unhideButton", "creature", "shootButton", "gunHeld", "heardCaption", "hidingPlaces", "steps");
         var hiding = new List<Vector3>();
         if (root.Children.TryGetValue(new YamlScalarNode("hidingPlaces"), out var hp))
         {
@@ -164,6 +175,9 @@ public sealed class AutoplayRoute
             HideButton = r.Text(root, "hideButton"),
             UnhideButton = r.Text(root, "unhideButton"),
             Creature = r.Text(root, "creature"),
+            ShootButton = r.Text(root, "shootButton"),
+            GunHeld = r.Text(root, "gunHeld"),
+            HeardCaption = r.Text(root, "heardCaption"),
             HidingPlaces = hiding,
             Steps = steps,
         };

@@ -167,7 +167,8 @@ public static class AutoplayRunner
     private static void StorePrefs(PreferenceStore prefs, AutoplayOptions a)
     {
         prefs.SetInt("EnemyOn", a.Enemy ? 1 : 0);
-        prefs.SetInt("DeadCount", 2);
+        // The days the menu gives for the difficulty (Normal when none is chosen).
+        prefs.SetInt("DeadCount", Game.Difficulty.Of(a.Difficulty ?? Game.Difficulty.Normal).Days);
         if (a.Difficulty is { } d) prefs.SetInt("Difficulty", d);
         prefs.Flush();
     }
@@ -186,7 +187,7 @@ public static class AutoplayRunner
     // of another size turns the view by other amounts, so the replay command names the size.
     private static string Header(RunOptions o, AutoplayOptions a, float dt, int width, int height)
     {
-        string prefs = $"\"EnemyOn\": {(a.Enemy ? 1 : 0)}, \"DeadCount\": 2" + (a.Difficulty is { } d ? $", \"Difficulty\": {d}" : "");
+        string prefs = $"\"EnemyOn\": {(a.Enemy ? 1 : 0)}, \"DeadCount\": {Game.Difficulty.Of(a.Difficulty ?? Game.Difficulty.Normal).Days}" + (a.Difficulty is { } d ? $", \"Difficulty\": {d}" : "");
         return
             $"# Played by lockhouse --autoplay --scene {a.Scene} --mode {(a.Enemy ? "enemy" : "ghost")} --seed {a.Seed}\n" +
             $"# Replay from a data folder whose prefs.json holds {{\"version\": 1, \"int\": {{{prefs}}}}}:\n" +

@@ -20,7 +20,7 @@ internal sealed class GpuTarget
 /// shaders with the material's float and colour values, temporary targets,
 /// and the back buffer read into a picture.
 /// </summary>
-internal sealed class RaylibGraphicsDevice : IGraphicsDevice
+internal sealed class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 {
     private readonly GameHost host;
     private readonly GpuResources gpu;
@@ -150,6 +150,141 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
             return p;
         }
         finally { Raylib.MemFree(pixels); }
+    }
+
+    private readonly List<GpuCapture> pendingCaptures = new();
+    private readonly List<RenderTexture2D> freeCaptureTargets = new();
+
+    /// <summary>Rows of a capture read back at the start of each frame after the shot (a 720-row frame in four frames).</summary>
+    internal const int CaptureRowsPerFrame = 180;
+
+    /// <summary>
+    /// The frame as shown, copied on the GPU into a target of its own now
+    /// (upside down, so that the rows read back run from the top, and with its
+    /// alpha made opaque) and read back into memory a slice of rows at the
+    /// start of each of the next frames, when nothing of theirs is drawn yet.
+    /// Reading the whole window back in the frame of the shot (and flipping and
+    /// copying it twice, as raylib's read does) was what made that frame long.
+    /// Without the GL read call the screen is read at once.
+    /// </summary>
+    public ScreenCapture CaptureScreenLater()
+    {
+        if (!GlRead.Available) return ScreenCapture.Ready(CaptureScreen());
+        Rlgl.DrawRenderBatchActive();
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        int rh = Math.Max(Raylib.GetRenderHeight(), sh);
+        var target = CaptureTarget(sw, sh);
+        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, target.Id);
+        BlitFramebuffer(0, rh - sh, sw, rh, 0, sh, sw, 0, GlColorBufferBit);
+        // The window has no transparency: the copy's alpha is made opaque on the GPU too.
+        Rlgl.ColorMask(false, false, false, true);
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableFramebuffer();
+        var capture = new GpuCapture(this, target, sw, sh);
+        pendingCaptures.Add(capture);
+        return capture;
+    }
+
+    /// <summary>A target of the screen's size for the first shot, and one copy into it, which makes the software rasteriser build its copy program now.</summary>
+    public void PrepareCapture()
+    {
+        if (!GlRead.Available) return;
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        foreach (var t in freeCaptureTargets)
+            if (t.Texture.Width == sw && t.Texture.Height == sh) return;
+        Rlgl.DrawRenderBatchActive();
+        var target = Raylib.LoadRenderTexture(sw, sh);
+        int rh = Math.Max(Raylib.GetRenderHeight(), sh);
+        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, target.Id);
+        BlitFramebuffer(0, rh - 1, 1, rh, 0, 1, 1, 0, GlColorBufferBit);
+        Rlgl.DisableFramebuffer();
+        freeCaptureTargets.Add(target);
+    }
+
+    public void BeginFrame()
+    {
+        for (int i = 0; i < pendingCaptures.Count; i++) pendingCaptures[i].ReadRows(CaptureRowsPerFrame);
+        pendingCaptures.RemoveAll(static c => c.IsDone);
+    }
+
+    public void CompleteCaptures()
+    {
+        for (int i = 0; i < pendingCaptures.Count; i++) pendingCaptures[i].ReadRows(int.MaxValue);
+        pendingCaptures.Clear();
+    }
+
+    /// <summary>Reads back what is pending and frees the capture targets (before the window closes).</summary>
+    public void Dispose()
+    {
+        CompleteCaptures();
+        foreach (var t in freeCaptureTargets) Raylib.UnloadRenderTexture(t);
+        freeCaptureTargets.Clear();
+    }
+
+    private RenderTexture2D CaptureTarget(int width, int height)
+    {
+        for (int i = 0; i < freeCaptureTargets.Count; i++)
+        {
+            var t = freeCaptureTargets[i];
+            freeCaptureTargets.RemoveAt(i);
+            if (t.Texture.Width == width && t.Texture.Height == height) return t;
+            Raylib.UnloadRenderTexture(t);
+            i--;
+        }
+        return Raylib.LoadRenderTexture(width, height);
+    }
+
+    private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
+    private const uint GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+
+    // The binding's own declaration of this call takes no rectangles; the library's takes them (corners, not sizes).
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
+
+    /// <summary>glReadPixels as raylib's GL loader found it (raylib's own read takes no rectangle and copies twice).</summary>
+    private static unsafe class GlRead
+    {
+        public static readonly delegate* unmanaged[Cdecl]<int, int, int, int, uint, uint, void*, void> ReadPixels = Find();
+
+        public static bool Available => ReadPixels != null;
+
+        private static delegate* unmanaged[Cdecl]<int, int, int, int, uint, uint, void*, void> Find()
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return null;
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glad_glReadPixels", out var slot)) return null;
+            return (delegate* unmanaged[Cdecl]<int, int, int, int, uint, uint, void*, void>)*(nint*)slot;
+        }
+    }
+
+    /// <summary>A frame copied into a target of its own, read back a number of rows at a time into the picture's pixels.</summary>
+    private sealed class GpuCapture(RaylibGraphicsDevice device, RenderTexture2D target, int width, int height) : ScreenCapture
+    {
+        private readonly byte[] pixels = GC.AllocateUninitializedArray<byte>(width * height * 4);
+        private int rowsRead;
+
+        public override void Complete()
+        {
+            ReadRows(int.MaxValue);
+            device.pendingCaptures.Remove(this);
+        }
+
+        public unsafe void ReadRows(int rows)
+        {
+            if (IsDone) return;
+            int n = Math.Min(rows, height - rowsRead);
+            Rlgl.BindFramebuffer(GlReadFramebuffer, target.Id);
+            fixed (byte* p = pixels)
+                GlRead.ReadPixels(0, rowsRead, width, n, GlRgba, GlUnsignedByte, p + (long)rowsRead * width * 4);
+            Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+            rowsRead += n;
+            if (rowsRead < height) return;
+            device.freeCaptureTargets.Add(target);
+            Done(new Picture(width, height, pixels));
+        }
     }
 
     /// <summary>Sets the alpha of every RGBA8 pixel to 255, a vector of pixels at a time (a photo is taken inside a frame).</summary>

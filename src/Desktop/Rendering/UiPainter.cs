@@ -25,6 +25,10 @@ internal sealed class UiPainter
 
     private readonly Dictionary<Picture, (Texture2D Texture, long Drawn)> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<Picture> unused = new();
+    /// <summary>The pictures of the current scene's own images, shown or not, kept on the GPU while it lasts.</summary>
+    private readonly HashSet<Picture> sceneSprites = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Image> imageScratch = new();
+    private Scene? preparedScene;
     private long frame;
     private readonly char[] label = new char[16];
     private readonly Vector2[] fan = new Vector2[40];
@@ -44,6 +48,7 @@ internal sealed class UiPainter
         if (++frame % 60 == 0) ReleaseUnused();
         var ui = scene.TryGetSystem<UiSystem>();
         if (ui is null) return;
+        if (!ReferenceEquals(scene, preparedScene)) PrepareSprites(scene);
         screenH = Raylib.GetScreenHeight();
         Rlgl.DrawRenderBatchActive();
         var list = ui.Graphics;
@@ -90,11 +95,31 @@ internal sealed class UiPainter
         return e.Texture;
     }
 
+    /// <summary>
+    /// Puts the sprites of every image of a scene that has just started on the
+    /// GPU, those of hidden panels too, so that the first showing of a panel
+    /// (the camera's viewfinder, a full-screen picture) costs no frame time; they
+    /// stay there while the scene lasts.
+    /// </summary>
+    private void PrepareSprites(Scene scene)
+    {
+        preparedScene = scene;
+        sceneSprites.Clear();
+        var all = scene.AllObjects;
+        for (int i = 0; i < all.Count; i++)
+        {
+            all[i].GetComponents(imageScratch);
+            for (int k = 0; k < imageScratch.Count; k++)
+                if (imageScratch[k].sprite?.Picture is { } p && sceneSprites.Add(p)) TextureOf(imageScratch[k].sprite);
+        }
+        imageScratch.Clear();
+    }
+
     /// <summary>Frees the textures of pictures not drawn for a while, so photos and scenes that are gone do not hold GPU memory.</summary>
     private void ReleaseUnused()
     {
         foreach (var (p, e) in textures)
-            if (frame - e.Drawn > UnusedFrames) unused.Add(p);
+            if (frame - e.Drawn > UnusedFrames && !sceneSprites.Contains(p)) unused.Add(p);
         for (int i = 0; i < unused.Count; i++)
         {
             Raylib.UnloadTexture(textures[unused[i]].Texture);

@@ -140,6 +140,7 @@ internal sealed class GameWindow
             platform.UnloadGamma();
             ui.Dispose();
             text.Dispose();
+            device.Dispose();
             gpu.Dispose();
             log.Flush();
             Raylib.CloseWindow();

@@ -53,6 +53,16 @@ public sealed class PreferenceStore
         this.log = log;
         FilePath = System.IO.Path.Combine(directory, FileName);
         Load();
+        // The JSON writer's first use costs ~10 ms (its types and tables are set up then): pay it on a worker
+        // now, not in the frame of the first save.
+        Task.Run(static () =>
+        {
+            var warm = new PreferenceStore();
+            warm.SetInt("i", 1);
+            warm.SetFloat("f", 0.5f);
+            warm.SetString("t", "t");
+            warm.Serialize();
+        });
     }
 
     public string? Directory { get; }

@@ -35,6 +35,18 @@ public interface IGraphicsDevice
 
     /// <summary>The picture on the screen now, rows from the top.</summary>
     Picture CaptureScreen();
+
+    /// <summary>The picture on the screen now, read back over the next frames (at once, unless the device says otherwise).</summary>
+    ScreenCapture CaptureScreenLater() => ScreenCapture.Ready(CaptureScreen());
+
+    /// <summary>Makes ready what the first <see cref="CaptureScreenLater"/> would make (a target, the GPU's copy program), so that no shot pays for it.</summary>
+    void PrepareCapture() { }
+
+    /// <summary>The start of a frame, before anything of it is drawn: a device reads back captures here.</summary>
+    void BeginFrame() { }
+
+    /// <summary>Reads back every capture still pending (before the device is replaced or the window closes).</summary>
+    void CompleteCaptures() { }
 }
 
 /// <summary>The device of a run without a window: images are pictures, blits copy, the screen is black.</summary>
@@ -110,6 +122,7 @@ public sealed class Graphics : IHostServiceFactory<Graphics>
         set
         {
             free.Clear();
+            device.CompleteCaptures();
             device = value ?? new HeadlessGraphicsDevice(host);
         }
     }
@@ -158,6 +171,18 @@ public sealed class Graphics : IHostServiceFactory<Graphics>
     /// routine to get the frame just drawn; without a window it is black.
     /// </summary>
     public Picture CaptureScreen() => device.CaptureScreen();
+
+    /// <summary>
+    /// As <see cref="CaptureScreen"/>, without waiting for the picture in this
+    /// frame: the window copies the frame on the GPU and reads it back at the
+    /// start of the next few. Take it from an end-of-frame routine too.
+    /// </summary>
+    public ScreenCapture CaptureScreenLater() => device.CaptureScreenLater();
+
+    /// <summary>Makes ready what the first <see cref="CaptureScreenLater"/> needs; call it while a level loads, well before the first shot.</summary>
+    public void PrepareScreenCapture() => device.PrepareCapture();
+
+    void IHostService.BeginFrame() => device.BeginFrame();
 
     /// <summary>
     /// Runs the image effects of a camera's object in component order:

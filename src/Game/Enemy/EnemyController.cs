@@ -61,6 +61,12 @@ public partial class EnemyController : Behaviour, ISceneValidation
     {
         SeesPlayer = false;
         if (Holding()) return;
+        // Shot, it falls where it stands until it is taken away: it neither chases nor catches.
+        if (enemyanim.GetBool("Dead"))
+        {
+            agent.speed = 0f;
+            return;
+        }
         distance = Vector3.Distance(target.Position, Transform.Position);
         hidden = target.SceneObject.GetComponent<PlayerControllerScript>()!.hidden;
         bool inSight = distance <= lookRadius && Time.Time >= ignorePlayerUntil && CanSee();

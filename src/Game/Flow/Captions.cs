@@ -34,10 +34,14 @@ public class Captions : Behaviour, ISceneValidation
     private CaptionSound? lastSurface;
     private float now;
 
-    private sealed class Line(CaptionSound sound, string text)
+    // Lines and their texts are kept for the next sound, so a caption makes no garbage once each of its texts was seen.
+    private readonly Stack<Line> spareLines = new();
+    private readonly Dictionary<(CaptionSound Sound, string Words, string? Where), string> lineTexts = new();
+
+    private sealed class Line
     {
-        public readonly CaptionSound Sound = sound;
-        public readonly string Text = text;
+        public CaptionSound Sound = null!;
+        public string Text = "";
         public float Age;
     }
 
@@ -78,12 +82,22 @@ public class Captions : Behaviour, ISceneValidation
         lastPlayed[sound] = now;
         var words = slow && sound.slowText.Length > 0 ? sound.slowText : sound.text;
         var where = placed && sound.direction && source.spatialBlend >= 0.5f ? Direction(offset, listener!.Transform.Right) : null;
-        var line = new Line(sound, where is null ? $"[{words}]" : $"[{words}, {where}]");
+        if (!lineTexts.TryGetValue((sound, words, where), out var text))
+            lineTexts[(sound, words, where)] = text = where is null ? $"[{words}]" : $"[{words}, {where}]";
+        var line = spareLines.Count > 0 ? spareLines.Pop() : new Line();
+        (line.Sound, line.Text, line.Age) = (sound, text, 0f);
 
-        shown.RemoveAll(l => ReferenceEquals(l.Sound, sound));
+        for (int i = shown.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(shown[i].Sound, sound)) RemoveLine(i);
         shown.Add(line);
-        if (shown.Count > maxLines) shown.RemoveRange(0, shown.Count - maxLines);
+        while (shown.Count > maxLines) RemoveLine(0);
         Show();
+    }
+
+    private void RemoveLine(int i)
+    {
+        spareLines.Push(shown[i]);
+        shown.RemoveAt(i);
     }
 
     /// <summary>Where a sound is, from its offset to the listener and the listener's right: height first, then the side it comes from.</summary>
@@ -110,7 +124,7 @@ public class Captions : Behaviour, ISceneValidation
         for (int i = shown.Count - 1; i >= 0; i--)
         {
             shown[i].Age += dt;
-            if (shown[i].Age >= seconds) shown.RemoveAt(i);
+            if (shown[i].Age >= seconds) RemoveLine(i);
         }
         Show();
     }

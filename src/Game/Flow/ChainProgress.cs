@@ -19,7 +19,7 @@ public sealed class ChainProgress(ChainWorld world, bool marksNeeded = true)
     public LevelChain Chain => world.Chain;
     public ChainWorld World => world;
     public ChainStep? Current { get; private set; }
-    public int DoneCount => done.Count(d => d);
+    public int DoneCount { get; private set; }
 
     public bool IsDone(string stepId) => index.TryGetValue(stepId, out var i) && done[i];
 
@@ -47,6 +47,7 @@ public sealed class ChainProgress(ChainWorld world, bool marksNeeded = true)
     {
         if (done[i]) return;
         done[i] = true;
+        DoneCount++;
         if (!marksNeeded) return;
         foreach (var a in world.Chain.Steps[i].After) MarkDone(index[a]);
     }

@@ -12,8 +12,10 @@ namespace Lockhouse.Game;
 public sealed class ChainWorld(Scene scene, LevelChain chain)
 {
     private readonly Dictionary<string, SceneObject?> found = new(StringComparer.Ordinal);
-    private readonly Dictionary<(Type, string), FieldInfo?> fields = new();
+    private readonly Dictionary<(Type, string), Func<Component, string?>?> fields = new();
     private readonly HashSet<string> seenInWorld = new(StringComparer.Ordinal);
+    // The items in an array: a loop over the dictionary's values through its interface makes an enumerator each check.
+    private readonly ChainItem[] items = [.. chain.Items.Values];
 
     public Scene Scene => scene;
     public LevelChain Chain => chain;
@@ -40,7 +42,7 @@ public sealed class ChainWorld(Scene scene, LevelChain chain)
     /// </summary>
     public void ObserveItems()
     {
-        foreach (var item in chain.Items.Values)
+        foreach (var item in items)
             if (item.World is { } w && Find(w) is { ActiveInHierarchy: true }) seenInWorld.Add(item.Id);
     }
 
@@ -55,7 +57,7 @@ public sealed class ChainWorld(Scene scene, LevelChain chain)
     /// <summary>The first item of the chain that is in hand, or null with empty hands.</summary>
     public ChainItem? HeldItem()
     {
-        foreach (var item in chain.Items.Values)
+        foreach (var item in items)
             if (item.Held is { } h && Find(h) is { ActiveInHierarchy: true }) return item;
         return null;
     }
@@ -68,20 +70,41 @@ public sealed class ChainWorld(Scene scene, LevelChain chain)
     {
         var o = Find(obj);
         if (o is null) return null;
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             var t = c.GetType();
             if (t.Name != component) continue;
-            if (!fields.TryGetValue((t, field), out var f))
-                fields[(t, field)] = f = t.GetField(field, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance);
-            return f?.GetValue(c) switch
-            {
-                bool b => b ? "true" : "false",
-                IFormattable n => n.ToString(null, CultureInfo.InvariantCulture),
-                var v => v?.ToString(),
-            };
+            if (!fields.TryGetValue((t, field), out var read))
+                fields[(t, field)] = read = Reader(t.GetField(field, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance));
+            return read?.Invoke(c);
         }
         return null;
+    }
+
+    /// <summary>
+    /// Reads a field as text. A bool field (what the chains check) is read
+    /// through a compiled getter, so a check several times a second boxes
+    /// nothing; other fields through reflection.
+    /// </summary>
+    private static Func<Component, string?>? Reader(FieldInfo? f)
+    {
+        if (f is null) return null;
+        if (f.FieldType == typeof(bool) && f.DeclaringType is { } owner)
+        {
+            var c = System.Linq.Expressions.Expression.Parameter(typeof(Component), "c");
+            var body = System.Linq.Expressions.Expression.Condition(
+                System.Linq.Expressions.Expression.Field(System.Linq.Expressions.Expression.Convert(c, owner), f),
+                System.Linq.Expressions.Expression.Constant("true", typeof(string)), System.Linq.Expressions.Expression.Constant("false", typeof(string)));
+            return System.Linq.Expressions.Expression.Lambda<Func<Component, string?>>(body, c).Compile();
+        }
+        return c => f.GetValue(c) switch
+        {
+            bool b => b ? "true" : "false",
+            IFormattable n => n.ToString(null, CultureInfo.InvariantCulture),
+            var v => v?.ToString(),
+        };
     }
 
     /// <summary>

@@ -5,7 +5,8 @@ namespace Lockhouse.Game;
 /// <summary>
 /// The goal line and the hints of a level, from its chain file
 /// (content/chains/SCENE.yaml). The goal of the current step shows briefly
-/// on screen whenever a step is done (and once when play starts) and stays
+/// on screen whenever a step is done, the current one or one further on (and
+/// once when play starts, after the level's opening lines), and stays
 /// in the pause panel; the stored key "ShowGoals" = 0 turns both off. The
 /// hint key shows the current step's hints, vaguer first and plainer on the
 /// second and third press; the first goal names the hint key once, and after
@@ -83,7 +84,14 @@ public class GoalHints : Behaviour
         if (untilCheck <= 0f)
         {
             untilCheck = checkEvery;
+            int doneBefore = progress.DoneCount;
             if (progress.Update()) StepChanged();
+            else if (progress.DoneCount > doneBefore)
+            {
+                // A step further on done first: the current goal still stands, and the line says so.
+                stuckFor = 0f;
+                if (firstGoalIn <= 0f) ShowGoal();
+            }
         }
         if (firstGoalIn > 0f && Countdown(ref firstGoalIn, dt)) ShowGoal();
         if (!Host.KeyMap.Suspended && Host.KeyMap.Down("Hint")) ShowHint();
@@ -107,12 +115,18 @@ public class GoalHints : Behaviour
 
     private void StepChanged()
     {
-        firstGoalIn = 0f;
         stuckFor = 0f;
         hintsShown = 0;
         hintLeft = 0f;
         Hide(hintLine, hintBox);
         Hide(offerLine, offerBox);
+        // A step done while the level's opening lines are still up would put the goal over them:
+        // the first goal then waits out its delay and names the step current at that moment.
+        if (firstGoalIn > 0f)
+        {
+            SetPauseGoal();
+            return;
+        }
         ShowGoal();
     }
 

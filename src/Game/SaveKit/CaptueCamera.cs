@@ -61,8 +61,8 @@ public class CaptueCamera : Behaviour, ISceneValidation
 
     private string PhotoPath(int n) => Path.Combine(App.PersistentDataPath, PhotoName(n));
 
-    /// <summary>Frames the PNG encoder and the file's write get on a worker thread before the game thread waits for them and counts the photo (about 0.13 s at 60 frames a second).</summary>
-    public const int EncodeFrames = 8;
+    /// <summary>Frames from the shot to the photo being counted: the window reads the picture back in the first four, then the PNG encoder and the file's write get the rest on a worker thread before the game thread waits for them (about 0.2 s at 60 frames a second).</summary>
+    public const int EncodeFrames = 12;
 
     /// <summary>Which entries of <see cref="sprites"/> hold a photo; those read from a file are decoded only while shown.</summary>
     private bool[] stored = [];
@@ -70,10 +70,11 @@ public class CaptueCamera : Behaviour, ISceneValidation
     private int reserved = -1;
     private readonly List<PendingPhoto> pending = new();
 
-    private sealed class PendingPhoto(int number, string path, Task<bool> save)
+    private sealed class PendingPhoto(int number, string path, ScreenCapture capture, Task<bool> save)
     {
         public readonly int Number = number;
         public readonly string Path = path;
+        public readonly ScreenCapture Capture = capture;
         /// <summary>Encodes the picture and writes it to the photo's temporary file; true when that file is to be renamed into place.</summary>
         public readonly Task<bool> Save = save;
     }
@@ -91,8 +92,10 @@ public class CaptueCamera : Behaviour, ISceneValidation
         files = new string?[sprites.Length];
         // A host without a data folder persists nothing, so there are no photos to read (nor to write, below).
         if (App.PersistentDataPath.Length == 0) return;
-        // The encoder's first call is slow (its code is prepared then): make it on a worker now, not with the first photo.
+        // The encoder's first call is slow (its code is prepared then): make it on a worker now, not with the first photo;
+        // and the window's first screen copy likewise, now while the level loads.
         Task.Run(static () => new Picture(1, 1).EncodePng(withAlpha: false));
+        Host.Graphics.PrepareScreenCapture();
         if (CountScreen is < 0 or > MaxPhotos)
         {
             // A count no camera reaches would number photos that are never read again: count the photos on disk instead.
@@ -281,17 +284,19 @@ public class CaptueCamera : Behaviour, ISceneValidation
     private IEnumerator TakeScrShot()
     {
         yield return Wait.EndOfFrame;
-        var picture = Host.Graphics.CaptureScreen();
+        // The frame just drawn, without the viewfinder: copied now, read back at the start of the next few frames.
+        var capture = Host.Graphics.CaptureScreenLater();
         canvasObject.SetActive(true);
         SpotLight.SetActive(false);
         if (App.PersistentDataPath.Length == 0)
         {
             Log.Write($"photo {PhotoName(CountScreen)} not saved: there is no data folder");
             // Nothing to read it back from: the browser keeps the picture itself.
+            while (!capture.IsDone) yield return null;
             int free = FreeEntry();
             if (free >= 0)
             {
-                sprites[free] = Sprite.FromPicture(picture, new Vector2(0.5f, 0.5f));
+                sprites[free] = Sprite.FromPicture(capture.Picture.Result, new Vector2(0.5f, 0.5f));
                 stored[free] = true;
             }
             yield break;
@@ -305,11 +310,15 @@ public class CaptueCamera : Behaviour, ISceneValidation
             yield break;
         }
         reserved = number;
-        // Encoding and writing take longer than a frame, so both run on a worker, to a temporary file; the
-        // game thread renames it into place and counts the photo a fixed number of frames later, so a run
-        // plays the same way each time and a kill mid-save leaves every earlier photo whole.
+        // Encoding and writing take longer than a frame, so both run on a worker, to a temporary file, once the
+        // picture is read back; the game thread renames it into place and counts the photo a fixed number of frames
+        // later, so a run plays the same way each time and a kill mid-save leaves every earlier photo whole.
         var path = PhotoPath(number);
-        var job = new PendingPhoto(number, path, Task.Run(() => DataFile.WriteTemporary(path, picture.EncodePng(withAlpha: false))));
+        var job = new PendingPhoto(number, path, capture, Task.Run(async () =>
+        {
+            var picture = await capture.Picture.ConfigureAwait(false);
+            return DataFile.WriteTemporary(path, picture.EncodePng(withAlpha: false));
+        }));
         pending.Add(job);
         for (int f = 0; f < EncodeFrames; f++) yield return null;
         Finish(job);
@@ -319,6 +328,8 @@ public class CaptueCamera : Behaviour, ISceneValidation
     private void Finish(PendingPhoto job)
     {
         if (!pending.Remove(job)) return;
+        // Ended before the device read the picture back (the level closing just after the shot): read it now.
+        job.Capture.Complete();
         try
         {
             if (job.Save.GetAwaiter().GetResult()) DataFile.CommitTemporary(job.Path);

@@ -30,6 +30,17 @@ public class CaughtTests
         return y;
     }
 
+    [Fact]
+    public void A_creature_that_was_shot_does_not_catch_the_player_while_it_falls()
+    {
+        using var y = new EnemyWorld(new EnemyWorld.Setup { Player = new Vector3(2, 0, 0), StoppingDistance = 3f }, files: Scenes);
+        y.Prefs.SetInt("DeadCount", 2);
+        y.Anim.SetBool("Dead", true);
+        y.W.Run(2f);
+        Assert.False(y.Fpc.isCaught);
+        Assert.False(y.Enemy.SeesPlayer);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(2f)]

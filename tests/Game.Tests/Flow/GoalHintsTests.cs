@@ -119,6 +119,34 @@ public sealed class GoalHintsTests : IDisposable
     }
 
     [Fact]
+    public void The_goal_line_waits_for_the_opening_lines_and_comes_back_for_a_step_done_out_of_turn()
+    {
+        var scene = Start("OutDoorScene");
+        ChainWorld.Resolve(scene, "bag")!.SetActive(false);      // the tool bag opened at once
+        Frames(30);
+        Assert.True(Shown(scene, "intro"));
+        Assert.False(Shown(scene, "goalLineBox"));
+        Frames(60 * 9);
+        Assert.False(Shown(scene, "intro"));
+        Assert.True(Shown(scene, "goalLineBox"));
+        Assert.Equal("Goal: Find a light", Text(scene, "goalLineText"));
+        Frames(60 * 7);
+        Assert.False(Shown(scene, "goalLineBox"));
+
+        // The shed unlocked: its drawer is the goal. The cistern's lid lifted first is a step done out of
+        // turn, and the goal, which still stands, shows again.
+        ChainWorld.Resolve(scene, "shedDoor/leaf")!.Tag = "Door2";
+        Frames(20);
+        Assert.Equal("Goal: Search the shed", Text(scene, "goalLineText"));
+        Frames(60 * 7);
+        Assert.False(Shown(scene, "goalLineBox"));
+        ChainWorld.Resolve(scene, "keyholeKeyItem")!.SetActive(true);
+        Frames(20);
+        Assert.True(Shown(scene, "goalLineBox"));
+        Assert.Equal("Goal: Search the shed", Text(scene, "goalLineText"));
+    }
+
+    [Fact]
     public void A_hint_is_offered_after_minutes_without_progress_and_ShowGoals_0_keeps_the_goal_off_screen()
     {
         var scene = Start("House", showGoals: 0);
