@@ -234,7 +234,10 @@ public sealed class Autopilot
             done[0] = true;
         else if (step.Press is not null)
         {
-            foreach (var _ in PressWhenShown(step.Press, step.Look)) yield return null;
+            // Once the press is sent the level acts on it in that frame: a creature that comes near in the
+            // same frame must not start the step again, for the prompt it would wait for has gone with the press.
+            var sent = step.Until is null && step.Reload is null ? done : null;
+            foreach (var _ in PressWhenShown(step.Press, step.Look, sent)) yield return null;
             done[0] = true;
         }
         if (step.Reload is not null && Find(step.Reload) is { } reload)
@@ -661,7 +664,7 @@ public sealed class Autopilot
     // ---- Prompts -----------------------------------------------------------------------
 
     /// <summary>Waits for the prompt to come up, then presses its key (or taps it when it has none).</summary>
-    private IEnumerable<object?> PressWhenShown(string prompt, string? lookingAt)
+    private IEnumerable<object?> PressWhenShown(string prompt, string? lookingAt, bool[]? sent = null)
     {
         var button = Find(prompt) ?? throw Stuck($"there is no prompt '{prompt}' in {Scene.Name}");
         trying = $"pressing '{prompt}'" + (lookingAt is null ? "" : $" while looking at {lookingAt}");
@@ -694,6 +697,7 @@ public sealed class Autopilot
             var rect = button.GetComponent<RectTransform>() ?? throw Stuck($"'{prompt}' is not a button");
             input.Tap(button.Path, rect.ScreenRect.Center);
         }
+        if (sent is not null) sent[0] = true;
         yield return null;
     }
 
