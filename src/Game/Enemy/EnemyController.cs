@@ -108,15 +108,8 @@ public partial class EnemyController : Behaviour, ISceneValidation
         // Not while it chases: at the end of a path that stops short of the player it would be sent back
         // and forth every frame.
         else if (!chasing && agent.remainingDistance <= 1f && !enemyanim.GetBool("PlayerDetected")) BackToPath();
-        if (enemyanim.GetBool("Dead"))
-        {
-            agent.speed = 0f;
-        }
-        else
-        {
-            agent.speed = chaseSpeed;
-            enemyanim.SetFloat("WalkSpeed", 1.55f);
-        }
+        agent.speed = chaseSpeed;
+        enemyanim.SetFloat("WalkSpeed", 1.55f);
     }
 
     public void FaceTarget()

@@ -15,6 +15,8 @@ public sealed class ChainProgress(ChainWorld world, bool marksNeeded = true)
 {
     private readonly bool[] done = new bool[world.Chain.Steps.Count];
     private readonly Dictionary<string, int> index = world.Chain.Steps.Select((s, i) => (s.Id, i)).ToDictionary(p => p.Id, p => p.i, StringComparer.Ordinal);
+    // Per step: done only by holding an item (the conditions do not change while the level plays).
+    private readonly bool[] handsOnly = [.. world.Chain.Steps.Select(s => RestsOnHands(s.Done))];
 
     public LevelChain Chain => world.Chain;
     public ChainWorld World => world;
@@ -29,7 +31,7 @@ public sealed class ChainProgress(ChainWorld world, bool marksNeeded = true)
         var steps = world.Chain.Steps;
         world.ObserveItems();
         for (int i = steps.Count - 1; i >= 0; i--)
-            if (!done[i] && (!RestsOnHands(steps[i].Done) || NeedsDone(steps[i])) && steps[i].Done.Holds(world)) MarkDone(i);
+            if (!done[i] && (!handsOnly[i] || NeedsDone(steps[i])) && steps[i].Done.Holds(world)) MarkDone(i);
         ChainStep? next = null;
         for (int i = 0; i < steps.Count; i++)
             if (!done[i] && !steps[i].Optional) { next = steps[i]; break; }
@@ -41,7 +43,13 @@ public sealed class ChainProgress(ChainWorld world, bool marksNeeded = true)
     private static bool RestsOnHands(ChainCondition c) =>
         c.Kind == ChainCondition.Kinds.Held || (c.Kind is ChainCondition.Kinds.All or ChainCondition.Kinds.Any && c.Parts.Count > 0 && c.Parts.All(RestsOnHands));
 
-    private bool NeedsDone(ChainStep step) => step.After.All(a => done[index[a]]);
+    private bool NeedsDone(ChainStep step)
+    {
+        var after = step.After;
+        for (int k = 0; k < after.Count; k++)
+            if (!done[index[after[k]]]) return false;
+        return true;
+    }
 
     private void MarkDone(int i)
     {

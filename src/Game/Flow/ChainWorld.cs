@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Linq.Expressions;
 using System.Reflection;
 using Lockhouse.Engine;
 
@@ -93,11 +94,11 @@ public sealed class ChainWorld(Scene scene, LevelChain chain)
         if (f is null) return null;
         if (f.FieldType == typeof(bool) && f.DeclaringType is { } owner)
         {
-            var c = System.Linq.Expressions.Expression.Parameter(typeof(Component), "c");
-            var body = System.Linq.Expressions.Expression.Condition(
-                System.Linq.Expressions.Expression.Field(System.Linq.Expressions.Expression.Convert(c, owner), f),
-                System.Linq.Expressions.Expression.Constant("true", typeof(string)), System.Linq.Expressions.Expression.Constant("false", typeof(string)));
-            return System.Linq.Expressions.Expression.Lambda<Func<Component, string?>>(body, c).Compile();
+            var c = Expression.Parameter(typeof(Component), "c");
+            var body = Expression.Condition(
+                Expression.Field(Expression.Convert(c, owner), f),
+                Expression.Constant("true", typeof(string)), Expression.Constant("false", typeof(string)));
+            return Expression.Lambda<Func<Component, string?>>(body, c).Compile();
         }
         return c => f.GetValue(c) switch
         {

@@ -180,15 +180,18 @@ public sealed class LevelChainTests : IDisposable
         Assert.False(done.Holds(world));
     }
 
+    /// <summary>A key lying about, its held twin, and the green lock it opens.</summary>
+    private const string KeyAndLock = """
+        objects:
+          - { name: Key, id: key }
+          - { name: Held Key, id: heldKey, active: false }
+          - { name: Lock, id: lock, tag: GreenLock }
+        """;
+
     [Fact]
     public void A_later_step_done_first_marks_the_steps_it_needs_done()
     {
-        using var w = GameWorld.Scene("""
-            objects:
-              - { name: Key, id: key }
-              - { name: Held Key, id: heldKey, active: false }
-              - { name: Lock, id: lock, tag: GreenLock }
-            """);
+        using var w = GameWorld.Scene(KeyAndLock);
         var (chain, _) = Load("scene: Test\n" + Items + "steps:\n"
             + Step("takeKey", "{ held: key }")
             + Step("unlock", "{ tag: { object: lock, is: Untagged } }", "    after: [takeKey]\n")
@@ -205,12 +208,7 @@ public sealed class LevelChainTests : IDisposable
     {
         // take the key, unlock, then fetch the key again: the fetch is only a
         // holding, which the player already has before the unlock.
-        using var w = GameWorld.Scene("""
-            objects:
-              - { name: Key, id: key }
-              - { name: Held Key, id: heldKey, active: false }
-              - { name: Lock, id: lock, tag: GreenLock }
-            """);
+        using var w = GameWorld.Scene(KeyAndLock);
         var (chain, problems) = Load("scene: Test\n" + Items + "steps:\n"
             + Step("takeKey", "{ taken: key }")
             + Step("unlock", "{ tag: { object: lock, is: Untagged } }", "    after: [takeKey]\n")
